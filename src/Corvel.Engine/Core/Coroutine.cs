@@ -1,0 +1,151 @@
+using System.Collections;
+
+namespace Corvel.Engine;
+
+/// <summary>
+/// A running routine: a stack of enumerators (a yielded enumerator runs nested to its end) and
+/// what the top one waits for. Owned by a behaviour; it ends with its object.
+/// </summary>
+public sealed class Coroutine : YieldInstruction
+{
+    private readonly Stack<IEnumerator> _stack = new();
+
+    internal Coroutine(MonoBehaviour owner, IEnumerator root, string? methodName)
+    {
+        Owner = owner;
+        Root = root;
+        MethodName = methodName;
+        _stack.Push(root);
+    }
+
+    internal MonoBehaviour Owner { get; }
+
+    internal IEnumerator Root { get; }
+
+    internal string? MethodName { get; }
+
+    /// <summary>True once the routine ran to its end, failed or was stopped.</summary>
+    public bool IsFinished { get; private set; }
+
+    internal WaitKind Wait;
+    internal double WaitUntilTime;
+    internal int WaitFrame;
+    internal AsyncOperation? WaitOperation;
+    internal Coroutine? WaitRoutine;
+
+    internal void Stop()
+    {
+        if (IsFinished)
+        {
+            return;
+        }
+
+        IsFinished = true;
+        _stack.Clear();
+        Owner.Routines?.Remove(this);
+    }
+
+    /// <summary>True when what the routine waits for is over; <paramref name="phase"/> is the frame phase asking.</summary>
+    internal bool Ready(WaitKind phase, World world) => Wait switch
+    {
+        WaitKind.NextFrame => phase == WaitKind.NextFrame && world.Clock.FrameCount > WaitFrame,
+        WaitKind.ScaledTime => phase == WaitKind.NextFrame && world.Clock.Time >= WaitUntilTime,
+        WaitKind.RealTime => phase == WaitKind.NextFrame && world.Clock.RealtimeSinceStartup >= WaitUntilTime,
+        WaitKind.Operation => phase == WaitKind.NextFrame && WaitOperation!.isDone,
+        WaitKind.Routine => phase == WaitKind.NextFrame && WaitRoutine!.IsFinished,
+        WaitKind.EndOfFrame => phase == WaitKind.EndOfFrame,
+        WaitKind.FixedStep => phase == WaitKind.FixedStep,
+        _ => false,
+    };
+
+    /// <summary>Runs the routine until it yields something to wait for, or ends.</summary>
+    internal void Advance(World world)
+    {
+        while (!IsFinished)
+        {
+            var top = _stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Debug.LogError($"Routine {MethodName ?? Root.GetType().Name} of {Owner.GetType().Name} failed: {e}");
+                Stop();
+                return;
+            }
+
+            if (!more)
+            {
+                _stack.Pop();
+                if (_stack.Count == 0)
+                {
+                    Stop();
+                    return;
+                }
+
+                continue;
+            }
+
+            if (Classify(top.Current, world))
+            {
+                return;
+            }
+        }
+    }
+
+    /// <summary>Records the wait for a yielded value; false when the value is an enumerator pushed to run now.</summary>
+    private bool Classify(object? yielded, World world)
+    {
+        WaitOperation = null;
+        WaitRoutine = null;
+        switch (yielded)
+        {
+            case null:
+                Wait = WaitKind.NextFrame;
+                WaitFrame = world.Clock.FrameCount;
+                return true;
+            case WaitForSeconds s:
+                Wait = WaitKind.ScaledTime;
+                WaitUntilTime = world.Clock.Time + s.Seconds;
+                return true;
+            case WaitForSecondsRealtime r:
+                Wait = WaitKind.RealTime;
+                WaitUntilTime = world.Clock.RealtimeSinceStartup + r.Seconds;
+                return true;
+            case WaitForEndOfFrame:
+                Wait = WaitKind.EndOfFrame;
+                return true;
+            case WaitForFixedUpdate:
+                Wait = WaitKind.FixedStep;
+                return true;
+            case AsyncOperation op:
+                Wait = WaitKind.Operation;
+                WaitOperation = op;
+                return true;
+            case Coroutine c:
+                Wait = WaitKind.Routine;
+                WaitRoutine = c;
+                return true;
+            case IEnumerator nested:
+                _stack.Push(nested);
+                return false;
+            default:
+                Wait = WaitKind.NextFrame;
+                WaitFrame = world.Clock.FrameCount;
+                return true;
+        }
+    }
+}
+
+internal enum WaitKind
+{
+    NextFrame,
+    ScaledTime,
+    RealTime,
+    Operation,
+    Routine,
+    EndOfFrame,
+    FixedStep,
+}

@@ -1,0 +1,7 @@
+namespace Corvel.Engine;
+
+public enum Space
+{
+    World,
+    Self,
+}
