@@ -1,1 +1,30 @@
-return 0;
+using Corvel.Content.Serve;
+
+// The content tool: one verb per job. Add a verb by adding an entry here.
+var verbs = new Dictionary<string, (string Usage, Func<string[], int> Run)>(StringComparer.Ordinal)
+{
+    ["build"] = ("build --source DIR --out DIR --version V   build and publish content", _ =>
+    {
+        Console.WriteLine("build: not yet available");
+        return 2;
+    }),
+    ["serve"] = (ServeCommand.Usage, ServeCommand.Run),
+};
+
+if (args.Length == 0 || !verbs.TryGetValue(args[0], out var verb))
+{
+    if (args.Length > 0)
+    {
+        Console.Error.WriteLine($"unknown command '{args[0]}'");
+    }
+
+    Console.Error.WriteLine("usage: Corvel.Content <command> [options]");
+    foreach (var (_, (usage, _)) in verbs)
+    {
+        Console.Error.WriteLine("  " + usage);
+    }
+
+    return 2;
+}
+
+return verb.Run(args[1..]);
