@@ -41,9 +41,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
     {
         lock (_gate)
         {
-            var folder = Path.GetDirectoryName(path)!;
-            Directory.CreateDirectory(folder);
-            _temporaryPath = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.part");
+            _temporaryPath = AtomicFile.TempPathFor(path);
             _stream = new FileStream(_temporaryPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: true);
             if (contentLength is { } length)
             {

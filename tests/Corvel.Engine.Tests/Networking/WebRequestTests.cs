@@ -64,7 +64,7 @@ public sealed class WebRequestTests : IDisposable
     public void Large_body_arrives_intact()
     {
         var body = new byte[3_000_000];
-        new Random(7).NextBytes(body);
+        new System.Random(7).NextBytes(body);
         using var server = Serving(200, body);
         using var request = WebRequest.Get(server.BaseUrl + "/big.bundle");
 
@@ -320,7 +320,7 @@ public sealed class WebRequestTests : IDisposable
     public void File_handler_stores_a_whole_body_and_leaves_nothing_after_a_failure()
     {
         var body = new byte[500_000];
-        new Random(3).NextBytes(body);
+        new System.Random(3).NextBytes(body);
         var cut = false;
         using var server = new LoopbackHttpServer(async (_, stream, _) =>
         {
