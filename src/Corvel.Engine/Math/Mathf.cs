@@ -121,6 +121,14 @@ public static class Mathf
         return to * t + from * (1f - t);
     }
 
+    /// <summary>Smooths over this frame's <see cref="Time.deltaTime"/> without a speed limit.</summary>
+    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, Infinity, Time.deltaTime);
+
+    /// <summary>Smooths over this frame's <see cref="Time.deltaTime"/>.</summary>
+    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.deltaTime);
+
     /// <summary>
     /// Critically damped spring towards target that reaches it in roughly smoothTime seconds,
     /// limited to maxSpeed, never overshooting.
@@ -146,6 +154,12 @@ public static class Mathf
         }
         return result;
     }
+
+    public static float SmoothDampAngle(float current, float target, ref float currentVelocity, float smoothTime) =>
+        SmoothDampAngle(current, target, ref currentVelocity, smoothTime, Infinity, Time.deltaTime);
+
+    public static float SmoothDampAngle(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed) =>
+        SmoothDampAngle(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.deltaTime);
 
     /// <summary><see cref="SmoothDamp(float, float, ref float, float, float, float)"/> for angles in degrees.</summary>
     public static float SmoothDampAngle(float current, float target, ref float currentVelocity, float smoothTime,

@@ -93,7 +93,15 @@ public struct Vector2 : IEquatable<Vector2>, IFormattable
         return current + toTarget / MathF.Sqrt(sqrDistance) * maxDistanceDelta;
     }
 
-    /// <summary>The 2D form of <see cref="Vector3.SmoothDamp"/>.</summary>
+    /// <summary>Smooths over this frame's <see cref="Time.deltaTime"/> without a speed limit.</summary>
+    public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 currentVelocity, float smoothTime) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, Mathf.Infinity, Time.deltaTime);
+
+    /// <summary>Smooths over this frame's <see cref="Time.deltaTime"/>.</summary>
+    public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 currentVelocity, float smoothTime, float maxSpeed) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.deltaTime);
+
+    /// <summary>The 2D form of <see cref="Vector3.SmoothDamp(Vector3, Vector3, ref Vector3, float, float, float)"/>.</summary>
     public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 currentVelocity, float smoothTime,
         float maxSpeed, float deltaTime)
     {

@@ -115,7 +115,15 @@ public struct Vector3 : IEquatable<Vector3>, IFormattable
         return current + toTarget / MathF.Sqrt(sqrDistance) * maxDistanceDelta;
     }
 
-    /// <summary>Per-axis <see cref="Mathf.SmoothDamp"/>, limited to maxSpeed as a whole vector.</summary>
+    /// <summary>Smooths over this frame's <see cref="Time.deltaTime"/> without a speed limit.</summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity, float smoothTime) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, Mathf.Infinity, Time.deltaTime);
+
+    /// <summary>Smooths over this frame's <see cref="Time.deltaTime"/>.</summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity, float smoothTime, float maxSpeed) =>
+        SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.deltaTime);
+
+    /// <summary>Per-axis <see cref="Mathf.SmoothDamp(float, float, ref float, float, float, float)"/>, limited to maxSpeed as a whole vector.</summary>
     public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity, float smoothTime,
         float maxSpeed, float deltaTime)
     {
