@@ -120,6 +120,11 @@ internal sealed class ObjectCloner
             return copy;
         }
 
+        if (value is AnimationCurve curve)
+        {
+            return new AnimationCurve(curve.keys) { preWrapMode = curve.preWrapMode, postWrapMode = curve.postWrapMode };
+        }
+
         if (value is ICloneableState cloneable)
         {
             return cloneable.CloneState();

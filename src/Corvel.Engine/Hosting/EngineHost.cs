@@ -1,4 +1,5 @@
 using Corvel.Engine.SceneManagement;
+using Corvel.Engine.Templates;
 
 namespace Corvel.Engine.Hosting;
 
@@ -17,6 +18,7 @@ public abstract class EngineHost : IDisposable
         Application.Configure(paths);
         Screen.Reset(options.ScreenWidth, options.ScreenHeight);
         SceneManager.ResetForNewWorld();
+        SceneManager.AddSceneSource(SceneFolder.Source(Path.Combine(Application.dataPath, "Scenes")));
         PlayerPrefs.Load(Application.persistentDataPath);
         if (options.RandomSeed is { } seed)
         {

@@ -100,6 +100,10 @@ public static class SceneManager
     internal static void ResetForNewWorld()
     {
         Pending.Clear();
+        lock (Sources)
+        {
+            Sources.Clear();
+        }
     }
 
     private static SceneAsset? Resolve(string nameOrPath)

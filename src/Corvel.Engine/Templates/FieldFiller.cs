@@ -1,0 +1,18 @@
+using System.Text.Json.Nodes;
+
+namespace Corvel.Engine.Templates;
+
+/// <summary>Sets saved fields of an object from a JSON object of field names; unknown names are errors.</summary>
+internal static class FieldFiller
+{
+    public static void Fill(object target, JsonObject fields, TemplateReadContext ctx, string where)
+    {
+        var known = SerializedFields.Of(target.GetType());
+        foreach (var (name, node) in fields)
+        {
+            var field = known.FirstOrDefault(f => f.Name == name)
+                ?? throw ctx.Error($"{where}.{name}", $"{target.GetType().Name} has no saved field '{name}'");
+            field.SetValue(target, ValueCodec.Read(node, field.FieldType, ctx, $"{where}.{name}"));
+        }
+    }
+}
