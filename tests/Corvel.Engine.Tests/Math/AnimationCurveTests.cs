@@ -60,6 +60,23 @@ public class AnimationCurveTests
         static float Height(int i) => i % 2 == 0 ? i : -i * 0.5f;
     }
 
+    [Fact]
+    public void Evaluate_allocates_nothing()
+    {
+        AnimationCurve curve = AnimationCurve.EaseInOut(0f, 0f, 10f, 1f);
+        for (int i = 0; i < 30; i++) curve.AddKey(i * 0.3f + 0.1f, i % 3);
+        curve.postWrapMode = WrapMode.PingPong;
+        curve.Evaluate(1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        float sum = 0f;
+        for (int i = 0; i < 1000; i++) sum += curve.Evaluate(i * 0.037f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0L, allocated);
+        Assert.True(float.IsFinite(sum));
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(0.5f, 1f)]
