@@ -1,0 +1,115 @@
+using Corvel.Engine;
+
+namespace Corvel;
+
+/// <summary>Holds the local and the remote manifest and the operations the update steps share on them.</summary>
+public static class GloablVersionTool
+{
+    private static readonly string[] CopyMarkers = ["startBg.png", "config.bytes", VersionInfo.FileName];
+
+    /// <summary>The manifest of what the device holds (save folder).</summary>
+    public static VersionInfo? localVersionInfo;
+
+    /// <summary>The manifest of the latest server version, or of the package folder.</summary>
+    public static VersionInfo? remoteVersionInfo;
+
+    /// <summary>Waits for the package-folder manifest.</summary>
+    public static Action<VersionInfo?>? callBack;
+
+    /// <summary>
+    /// True when the save folder lacks "startBg.png", "config.bytes" or "versions.csv" (checked in that
+    /// order, the first missing one logged), or when the check itself fails.
+    /// </summary>
+    public static bool NeedCopy()
+    {
+        try
+        {
+            foreach (var marker in CopyMarkers)
+            {
+                if (!File.Exists(Application.persistentDataPath + "/" + marker))
+                {
+                    Debug.Log(marker + "不存在，需要拷贝");
+                    return true;
+                }
+            }
+
+            return false;
+        }
+        catch (Exception exception)
+        {
+            Debug.LogException(exception);
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Reads <paramref name="path"/> + "/versions.csv" as the local manifest, stores and returns it (null
+    /// for an empty file). A missing or unreadable file or a broken row throws and leaves the stored
+    /// manifest as it was.
+    /// </summary>
+    public static VersionInfo? ReadLocalVersion(string path)
+    {
+        var file = path + "/" + VersionInfo.FileName;
+        localVersionInfo = VersionInfo.Parse(File.ReadAllText(file), isLocal: true, file);
+        return localVersionInfo;
+    }
+
+    /// <summary>The package-folder manifest arrived: it becomes the remote manifest and goes to the waiting callback.</summary>
+    public static void OnReadWebglVersionInfoSuccess(int id, string content)
+    {
+        var manifest = ToRemoteVersionInfo(content);
+        callBack?.Invoke(manifest);
+    }
+
+    /// <summary>The package-folder manifest could not be read; the callback keeps waiting.</summary>
+    public static void OnReadWebglVersionInfoFail(int id, string content)
+    {
+        Debug.LogError("OnReadWebglVersionInfoFail");
+    }
+
+    /// <summary>Parses manifest text as the remote manifest, stores and returns it (null for empty text).</summary>
+    public static VersionInfo? ToRemoteVersionInfo(string content)
+    {
+        remoteVersionInfo = VersionInfo.Parse(content, isLocal: false, "remote manifest");
+        if (remoteVersionInfo is not null)
+        {
+            Debug.Log("remoteVersion = " + remoteVersionInfo.version);
+        }
+
+        return remoteVersionInfo;
+    }
+
+    /// <summary>The boot download queue: remote rows that differ locally, without the per-game files.</summary>
+    public static Queue<VersionFileInfo>? GetNeedDownLoad(ref ulong needDownLoadSize) =>
+        Local.Diff(Remote, false, ref needDownLoadSize);
+
+    /// <summary>The download queue of one game; null when there is no remote manifest.</summary>
+    public static Queue<VersionFileInfo>? GetGameNeedDownLoad(string gameName, ref ulong needDownLoadSize) =>
+        remoteVersionInfo is null ? null : Local.DiffGame(remoteVersionInfo, gameName, ref needDownLoadSize);
+
+    /// <summary>Every differing row (package-folder mode).</summary>
+    public static Queue<VersionFileInfo>? GetNeedDownLoadWebgl(ref ulong needDownLoadSize) =>
+        Local.DiffAll(Remote, ref needDownLoadSize);
+
+    /// <summary>Records a fetched file in the local manifest and rewrites the save folder's versions.csv.</summary>
+    public static void UpdateLocalVersion(VersionFileInfo curVFInfo)
+    {
+        // Without a readable local manifest the device holds nothing we know of: start an empty one.
+        localVersionInfo ??= new VersionInfo();
+        localVersionInfo.UpdateVersionFileInfo(curVFInfo);
+        localVersionInfo.WriteFile(PathUtil.SavePath + VersionInfo.FileName);
+    }
+
+    /// <summary>The remote manifest's row of that path, or null.</summary>
+    public static VersionFileInfo? GetRemoreVersionFileInfo(string fileName) =>
+        remoteVersionInfo?.GetVersionFileInfo(fileName);
+
+    /// <summary>Whole seconds since 1970-01-01 00:00 UTC.</summary>
+    public static long GetTimeRandom() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    private static VersionInfo Local =>
+        localVersionInfo ?? throw new InvalidOperationException("the local manifest has not been read");
+
+    private static VersionInfo Remote =>
+        remoteVersionInfo ?? throw new InvalidOperationException("the remote manifest has not been read");
+}
