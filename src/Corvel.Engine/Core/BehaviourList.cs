@@ -54,8 +54,9 @@ internal sealed class BehaviourList(BehaviourList.SlotOf slotOf)
         {
             // Re-read the array: a callback may grow it, and removals must be seen at once.
             var b = _items[i];
-            if (b is null)
+            if (b is null || !b.Started)
             {
+                // Frame callbacks begin only after the first-frame callback.
                 continue;
             }
 

@@ -393,7 +393,9 @@ public sealed class GameObject : Object
             throw new InvalidOperationException("Only a root object can move to another scene.");
         }
 
+        World.Current.UnregisterRoot(this);
         _scene = scene;
+        World.Current.RegisterRoot(this);
     }
 
     internal override void DestroyNow()
