@@ -1,1 +1,52 @@
+using Corvel.GameServer;
+
+// The demo game server on loopback: --port P (TCP), --ws-port P (WebSocket), --no-ipv6,
+// --welcome (greet every connection). Runs until Ctrl+C.
+var tcpPort = 0;
+var webSocketPort = 0;
+var ipv6 = true;
+var welcome = false;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--port" when i + 1 < args.Length && TryPort(args[i + 1], out tcpPort):
+        case "--ws-port" when i + 1 < args.Length && TryPort(args[i + 1], out webSocketPort):
+            i++;
+            break;
+        case "--no-ipv6":
+            ipv6 = false;
+            break;
+        case "--welcome":
+            welcome = true;
+            break;
+        default:
+            Console.Error.WriteLine($"unknown or incomplete option: {args[i]}");
+            Console.Error.WriteLine("usage: Corvel.GameServer [--port P] [--ws-port P] [--no-ipv6] [--welcome]   (ports 0..65535, 0 = any free)");
+            return 2;
+    }
+}
+
+using var server = new GameServer(new GameServerOptions { TcpPort = tcpPort, WebSocketPort = webSocketPort, IPv6 = ipv6, Welcome = welcome });
+try
+{
+    server.Start();
+}
+catch (System.Net.Sockets.SocketException e)
+{
+    Console.Error.WriteLine($"cannot listen: {e.Message}");
+    return 1;
+}
+
+Console.WriteLine($"tcp 127.0.0.1:{server.TcpPort}" + (server.TcpPortV6 != 0 ? $" [::1]:{server.TcpPortV6}" : ""));
+Console.WriteLine($"websocket {server.WebSocketUri}" + (server.WebSocketPortV6 != 0 ? $" {server.WebSocketUriV6}" : ""));
+var stop = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.TrySetResult();
+};
+await stop.Task;
 return 0;
+
+static bool TryPort(string text, out int port) => int.TryParse(text, out port) && port is >= 0 and <= 65535;
