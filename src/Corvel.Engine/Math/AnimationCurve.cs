@@ -12,6 +12,10 @@ public sealed class AnimationCurve
 {
     private readonly List<Keyframe> _keys = new();
 
+    public AnimationCurve()
+    {
+    }
+
     public AnimationCurve(params Keyframe[] keys)
     {
         this.keys = keys;

@@ -181,20 +181,18 @@ public struct Quaternion : IEquatable<Quaternion>, IFormattable
         float xx = q.x * q.x, yy = q.y * q.y, zz = q.z * q.z;
         float xy = q.x * q.y, xz = q.x * q.z, yz = q.y * q.z;
         float wx = q.w * q.x, wy = q.w * q.y, wz = q.w * q.z;
-        // Matrix terms of R = Ry * Rx * Rz; m12 = -sin(x).
-        float m12 = 2f * (yz - wx);
-        float sinX = Mathf.Clamp(-m12, -1f, 1f);
-        float ex, ey, ez;
-        if (MathF.Abs(sinX) < 0.99999f)
+        // Matrix terms of R = Ry * Rx * Rz: m12 = -sin(x), m02 = sin(y)cos(x), m22 = cos(y)cos(x).
+        float m12 = 2f * (yz - wx), m02 = 2f * (xz + wy), m22 = 1f - 2f * (xx + yy);
+        float cosX = MathF.Sqrt(m02 * m02 + m22 * m22);
+        float ex = MathF.Atan2(-m12, cosX), ey, ez;
+        if (cosX > 1e-4f)
         {
-            ex = MathF.Asin(sinX);
-            ey = MathF.Atan2(2f * (xz + wy), 1f - 2f * (xx + yy));
+            ey = MathF.Atan2(m02, m22);
             ez = MathF.Atan2(2f * (xy + wz), 1f - 2f * (xx + zz));
         }
         else
         {
             // Looking straight up or down: z and y turn about the same axis, so fold it all into y.
-            ex = MathF.Sign(sinX) * Mathf.PI * 0.5f;
             ey = MathF.Atan2(-2f * (xz - wy), 1f - 2f * (yy + zz));
             ez = 0f;
         }

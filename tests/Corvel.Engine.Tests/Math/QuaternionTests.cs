@@ -27,6 +27,8 @@ public class QuaternionTests
     [InlineData(80, 359, 1)]
     [InlineData(300, 120, 240)]
     [InlineData(0, 0, 0)]
+    [InlineData(89.9f, 10, 20)]
+    [InlineData(270.5f, 200, 45)]
     public void EulerAngles_round_trips_canonical_angles(float x, float y, float z)
     {
         Vector3 angles = Quaternion.Euler(x, y, z).eulerAngles;
@@ -58,6 +60,24 @@ public class QuaternionTests
 
         Assert.Equal(0f, angles.z);
         MathAssert.SameRotation(rotation, Quaternion.Euler(angles));
+    }
+
+    [Fact]
+    public void EulerAngles_describe_the_same_rotation_for_any_angles()
+    {
+        var random = new System.Random(12345);
+        for (int i = 0; i < 2000; i++)
+        {
+            Quaternion rotation = Quaternion.Euler(Angle(), Angle(), Angle());
+            Vector3 angles = rotation.eulerAngles;
+
+            MathAssert.SameRotation(rotation, Quaternion.Euler(angles));
+            Assert.InRange(angles.x, 0f, 360f);
+            Assert.InRange(angles.y, 0f, 360f);
+            Assert.InRange(angles.z, 0f, 360f);
+        }
+
+        float Angle() => (float)(random.NextDouble() * 1440.0 - 720.0);
     }
 
     [Fact]
