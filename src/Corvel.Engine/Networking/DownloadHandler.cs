@@ -25,6 +25,9 @@ public abstract class DownloadHandler : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>Whether the body of an HTTP error answer is taken too (an error page is worth reading, not storing as a file).</summary>
+    internal virtual bool KeepsErrorBodies => true;
+
     /// <summary>Starts a body; <paramref name="contentLength"/> is null when the sender did not tell.</summary>
     internal abstract void Begin(long? contentLength);
 

@@ -3,7 +3,7 @@ namespace Corvel.Engine.Networking;
 /// <summary>
 /// Streams the body to a file instead of memory (large downloads such as an app package). The body goes
 /// to a temporary file beside the target and replaces the target only once it has arrived whole, so the
-/// target is never left half-written; a failed or aborted request leaves it untouched.
+/// target is never left half-written; a failed or aborted request, or an HTTP error answer, leaves it untouched.
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler
 {
@@ -36,6 +36,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
         Discard();
         base.Dispose();
     }
+
+    internal override bool KeepsErrorBodies => false;
 
     internal override void Begin(long? contentLength)
     {

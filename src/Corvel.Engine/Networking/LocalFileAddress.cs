@@ -5,7 +5,10 @@ namespace Corvel.Engine.Networking;
 /// <summary>Tells file addresses ("file://…" or a plain path) from network ones.</summary>
 internal static partial class LocalFileAddress
 {
-    /// <summary>True when <paramref name="url"/> names a local file; <paramref name="path"/> is then its full path.</summary>
+    /// <summary>
+    /// True when <paramref name="url"/> names a local file; <paramref name="path"/> is then its full path.
+    /// A relative plain path is taken inside the package folder.
+    /// </summary>
     public static bool TryGetPath(string url, out string path)
     {
         if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
@@ -26,7 +29,10 @@ internal static partial class LocalFileAddress
             return false;
         }
 
-        path = Path.GetFullPath(url);
+        // A relative path names a file in the package folder.
+        path = Path.IsPathRooted(url) || Application.streamingAssetsPath.Length == 0
+            ? Path.GetFullPath(url)
+            : Path.GetFullPath(Path.Combine(Application.streamingAssetsPath, url));
         return true;
     }
 

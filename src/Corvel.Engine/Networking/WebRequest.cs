@@ -199,7 +199,14 @@ public sealed class WebRequest : IDisposable
         }
 
         _aborted = true;
-        _cancellation.Cancel();
+        try
+        {
+            _cancellation.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The worker finished and released the token between the check and the cancel.
+        }
     }
 
     /// <summary>Aborts a running request and releases the download handler.</summary>
@@ -332,6 +339,12 @@ public sealed class WebRequest : IDisposable
         {
             _responseCode = (long)response.StatusCode;
             _responseHeaders = CollectHeaders(response);
+            if (_responseCode >= 400 && !_downloadHandler.KeepsErrorBodies)
+            {
+                Fail(WebRequestResult.ProtocolError, DescribeStatus(response));
+                return;
+            }
+
             var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             await using (body.ConfigureAwait(false))
             {
@@ -344,7 +357,7 @@ public sealed class WebRequest : IDisposable
             if (_responseCode >= 400)
             {
                 _result = WebRequestResult.ProtocolError;
-                _error = $"HTTP/{response.Version.ToString(2)} {_responseCode} {response.ReasonPhrase}".TrimEnd();
+                _error = DescribeStatus(response);
             }
             else
             {
@@ -439,6 +452,9 @@ public sealed class WebRequest : IDisposable
             HttpRequestError.SecureConnectionError => "Unable to complete SSL connection: " + exception.Message,
             _ => "Cannot connect to destination host: " + exception.Message,
         };
+
+    private static string DescribeStatus(HttpResponseMessage response) =>
+        $"HTTP/{response.Version.ToString(2)} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd();
 
     private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
     {

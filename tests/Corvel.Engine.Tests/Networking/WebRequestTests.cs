@@ -356,6 +356,23 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void File_handler_leaves_the_target_untouched_on_an_http_error()
+    {
+        using var server = Serving(404, "error page"u8.ToArray(), "text/html");
+        var target = Path.Combine(_folder, "corvel.apk");
+        File.WriteAllText(target, "previous package");
+        using var request = new WebRequest(server.BaseUrl + "/app.apk", "GET") { downloadHandler = new DownloadHandlerFile(target) };
+
+        WaitDone(request.SendWebRequest());
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.result);
+        Assert.Equal(404, request.responseCode);
+        Assert.Equal("HTTP/1.1 404 Not Found", request.error);
+        Assert.Equal("previous package", File.ReadAllText(target));
+        Assert.Equal([target], Directory.GetFiles(_folder));
+    }
+
+    [Fact]
     public void Completion_is_announced_through_the_operation()
     {
         using var server = Serving(200, "ok"u8.ToArray());

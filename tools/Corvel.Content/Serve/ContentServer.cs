@@ -15,7 +15,7 @@ namespace Corvel.Content.Serve;
 public sealed class ContentServer : IDisposable
 {
     private const int MaxHeadBytes = 16 * 1024;
-    private const int ChunkSize = 64 * 1024;
+    private const int ChunkSize = 128 * 1024;
     private static readonly TimeSpan KeepAliveIdle = TimeSpan.FromSeconds(30);
 
     private readonly ContentPathResolver _resolver;
