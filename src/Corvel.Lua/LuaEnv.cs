@@ -1,0 +1,436 @@
+using System.Collections.Concurrent;
+using KeraLua;
+
+namespace Corvel.Lua;
+
+using Lua = KeraLua.Lua;
+
+/// <summary>
+/// One Lua 5.4 virtual machine with the standard libraries (minus what could reach the host, see
+/// <see cref="LuaPrelude.Sandbox"/>), custom module loaders, built-in modules and the <c>CS</c>
+/// table of exposed .NET types. Main thread only, except that dropped wrappers may be finalized on
+/// any thread: their references are queued and released by <see cref="Tick"/>.
+/// </summary>
+public sealed class LuaEnv : IDisposable
+{
+    private const int TickGcStepKb = 64;
+
+    private readonly List<LuaModuleLoader> loaders = [];
+    private readonly List<KeraLua.LuaFunction> keepAlive = [];
+    private readonly ConcurrentQueue<int> releasedReferences = new();
+    private readonly int lastErrorRef;
+    private readonly Dictionary<string, int> helperRefs = [];
+    private readonly Dictionary<int, int> fixedWrapperRefs = [];
+    private readonly Lua state;
+    private int liveReferences;
+    private int activeCalls;
+    private bool closeRequested;
+
+    public LuaEnv(bool allowBinaryChunks = false)
+    {
+        AllowsBinaryChunks = allowBinaryChunks;
+        state = new Lua(openLibs: true) { Encoding = System.Text.Encoding.UTF8 };
+        Objects = new ObjectTranslator(this);
+        Types = new TypeCatalog(this);
+        try
+        {
+            RunSetupChunk(LuaPrelude.Sandbox, "=sandbox", () => state.PushBoolean(allowBinaryChunks), 0);
+            RunSetupChunk(LuaPrelude.Source, "=binding", () =>
+            {
+                state.PushLightUserData(ObjectTranslator.FailureMarker);
+                state.GetGlobal("debug");
+                state.GetField(-1, "traceback");
+                state.Remove(-2);
+            }, 1);
+            HelpersRef = state.Ref(LuaRegistry.Index);
+            HandlerRef = HelperRef("handler");
+            lastErrorRef = HelperRef("last");
+            Objects.Initialize();
+            InstallSearcher();
+            Global = new LuaTable(this, RefGlobals());
+            Types.Initialize();
+        }
+        catch
+        {
+            state.Close();
+            throw;
+        }
+    }
+
+    /// <summary>The global table; <see cref="LuaTable.Get{T}(string)"/> follows dotted paths.</summary>
+    public LuaTable Global { get; }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Whether chunks may be precompiled byte code (off by default: byte code is not verified).</summary>
+    public bool AllowsBinaryChunks { get; }
+
+    /// <summary>Registry references currently held by <see cref="LuaTable"/> and <see cref="LuaFunction"/> wrappers.</summary>
+    public int ReferenceCount => Volatile.Read(ref liveReferences);
+
+    internal Lua State => state;
+    internal ObjectTranslator Objects { get; }
+    internal DelegateFactory Delegates { get; } = new();
+    internal TypeCatalog Types { get; }
+    internal int HelpersRef { get; }
+    internal int HandlerRef { get; }
+
+    public object?[] DoString(string chunk, string chunkName = "chunk", LuaTable? env = null) =>
+        DoString(System.Text.Encoding.UTF8.GetBytes(chunk), chunkName, env);
+
+    /// <summary>Compiles and runs <paramref name="chunk"/>; returns its results. Errors arrive as <see cref="LuaException"/>.</summary>
+    public object?[] DoString(byte[] chunk, string chunkName = "chunk", LuaTable? env = null)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        var lua = CheckAlive();
+        int top = BeginCall();
+        try
+        {
+            lua.RawGetInteger(LuaRegistry.Index, HandlerRef);
+            if (lua.LoadBuffer(chunk, chunkName, AllowsBinaryChunks ? "bt" : "t") != LuaStatus.OK)
+                throw new LuaException(AsMessage(-1), null);
+            if (env is not null)
+            {
+                env.PushTo(this);
+                lua.SetUpValue(-2, 1);
+            }
+            if (lua.PCall(0, -1, top + 1) != LuaStatus.OK)
+                throw ReadError();
+            return Objects.ToResults(lua, top + 2, lua.GetTop());
+        }
+        finally
+        {
+            lua.SetTop(top);
+            EndCall();
+        }
+    }
+
+    /// <summary>
+    /// Adds a loader consulted by <c>require</c> after <c>package.preload</c> (built-in modules) and
+    /// before the searcher of <c>package.path</c>; loaders run in the order they were added.
+    /// </summary>
+    public void AddLoader(LuaModuleLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        CheckAlive();
+        loaders.Add(loader);
+    }
+
+    /// <summary>
+    /// Makes <c>require(name)</c> open a built-in module: <paramref name="opener"/> has the
+    /// <c>luaopen_</c> shape (pushes the module table, returns 1). It must not raise Lua errors.
+    /// </summary>
+    public void AddBuildin(string name, KeraLua.LuaFunction opener)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(opener);
+        var lua = CheckAlive();
+        keepAlive.Add(opener);
+        int top = lua.GetTop();
+        lua.GetGlobal("package");
+        lua.GetField(-1, "preload");
+        LuaApi.PushString(lua, name);
+        lua.PushCFunction(opener);
+        lua.RawSet(-3);
+        lua.SetTop(top);
+    }
+
+    /// <summary>Puts <paramref name="type"/> into <c>CS</c> by its namespace path; see docs/lua-binding.md.</summary>
+    public void Expose(Type type)
+    {
+        CheckAlive();
+        Types.Expose(type);
+    }
+
+    public void Expose(IEnumerable<Type> types)
+    {
+        ArgumentNullException.ThrowIfNull(types);
+        foreach (var type in types)
+            Expose(type);
+    }
+
+    public LuaTable NewTable()
+    {
+        var lua = CheckAlive();
+        lua.NewTable();
+        return new LuaTable(this, lua.Ref(LuaRegistry.Index));
+    }
+
+    /// <summary>Per-frame housekeeping: releases references of dropped wrappers and runs one incremental GC step.</summary>
+    public void Tick()
+    {
+        var lua = CheckAlive();
+        ReleaseQueuedReferences();
+        BeginCall();
+        try
+        {
+            lua.GarbageCollector(LuaGC.Step, TickGcStepKb);
+        }
+        finally
+        {
+            EndCall();
+        }
+    }
+
+    public void FullGc()
+    {
+        var lua = CheckAlive();
+        ReleaseQueuedReferences();
+        BeginCall();
+        try
+        {
+            lua.GarbageCollector(LuaGC.Collect, 0);
+        }
+        finally
+        {
+            EndCall();
+        }
+    }
+
+    /// <summary>
+    /// Closes the VM. Wrappers and delegates made from it refuse calls from now on. When called
+    /// from a script (Lua is running below this call), the VM closes as soon as control leaves Lua.
+    /// </summary>
+    public void Dispose()
+    {
+        if (IsDisposed)
+            return;
+        IsDisposed = true;
+        if (activeCalls > 0)
+            closeRequested = true;
+        else
+            Close();
+    }
+
+    internal Lua CheckAlive()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        return state;
+    }
+
+    /// <summary>Marks the start of a stretch in which Lua may run; returns the stack top to restore.</summary>
+    internal int BeginCall()
+    {
+        activeCalls++;
+        return state.GetTop();
+    }
+
+    internal void EndCall()
+    {
+        if (--activeCalls == 0 && closeRequested)
+            Close();
+    }
+
+    /// <summary>
+    /// Calls the function below its <paramref name="arguments"/> on the stack, with the error
+    /// handler at <paramref name="handlerIndex"/>; throws <see cref="LuaException"/> on error.
+    /// </summary>
+    internal void ProtectedCall(int arguments, int results, int handlerIndex)
+    {
+        if (state.PCall(arguments, results, handlerIndex) != LuaStatus.OK)
+            throw ReadError();
+    }
+
+    /// <summary>Pushes the error handler and helper <paramref name="name"/>; returns the top before them.</summary>
+    internal int BeginHelper(string name)
+    {
+        int top = BeginCall();
+        state.RawGetInteger(LuaRegistry.Index, HandlerRef);
+        state.RawGetInteger(LuaRegistry.Index, HelperRef(name));
+        return top;
+    }
+
+    internal void EndHelper(int top)
+    {
+        state.SetTop(top);
+        EndCall();
+    }
+
+    /// <summary>Pushes the Lua wrapper of a .NET function (see <see cref="LuaPrelude"/>) and keeps the delegate alive.</summary>
+    internal void PushWrapped(KeraLua.LuaFunction function, int fixedArity, bool singleResult, int level)
+    {
+        keepAlive.Add(function);
+        int top = BeginCall();
+        try
+        {
+            state.RawGetInteger(LuaRegistry.Index, HandlerRef);
+            if (fixedArity >= 0 && singleResult)
+                state.RawGetInteger(LuaRegistry.Index, FixedWrapperRef(fixedArity));
+            else
+                state.RawGetInteger(LuaRegistry.Index, HelperRef(singleResult ? "wrap1" : "wrap"));
+            state.PushCFunction(function);
+            state.PushInteger(level);
+            ProtectedCall(2, 1, top + 1);
+            state.Replace(top + 1);
+            state.SetTop(top + 1);
+        }
+        catch
+        {
+            state.SetTop(top);
+            throw;
+        }
+        finally
+        {
+            EndCall();
+        }
+    }
+
+    /// <summary>Keeps a delegate handed to Lua as a C function alive as long as the VM.</summary>
+    internal void KeepAlive(KeraLua.LuaFunction function) => keepAlive.Add(function);
+
+    internal int HelperRef(string name)
+    {
+        if (helperRefs.TryGetValue(name, out int reference))
+            return reference;
+        state.RawGetInteger(LuaRegistry.Index, HelpersRef);
+        LuaApi.PushString(state, name);
+        state.RawGet(-2);
+        reference = state.Ref(LuaRegistry.Index);
+        state.Pop(1);
+        helperRefs[name] = reference;
+        return reference;
+    }
+
+    internal void CountReference() => Interlocked.Increment(ref liveReferences);
+
+    /// <summary>Called from finalizers (any thread): the reference is released on the next <see cref="Tick"/>.</summary>
+    internal void QueueRelease(int reference) => releasedReferences.Enqueue(reference);
+
+    /// <summary>Main thread: releases at once.</summary>
+    internal void Release(int reference)
+    {
+        if (IsDisposed)
+            return;
+        state.Unref(LuaRegistry.Index, reference);
+        Interlocked.Decrement(ref liveReferences);
+    }
+
+    internal string AsMessage(int index) =>
+        state.Type(index) == LuaType.String ? LuaApi.ToText(state, index) ?? "" : "(error object is a " + state.TypeName(state.Type(index)) + " value)";
+
+    private LuaException ReadError()
+    {
+        string message = AsMessage(-1);
+        state.RawGetInteger(LuaRegistry.Index, lastErrorRef);
+        LuaApi.PushString(state, "traceback");
+        state.RawGet(-2);
+        string? traceback = state.Type(-1) == LuaType.String ? LuaApi.ToText(state, -1) : null;
+        state.Pop(1);
+        LuaApi.PushString(state, "traceback");
+        state.PushNil();
+        state.RawSet(-3);
+        state.Pop(1);
+        return new LuaException(message, traceback);
+    }
+
+    private int FixedWrapperRef(int arity)
+    {
+        if (fixedWrapperRefs.TryGetValue(arity, out int reference))
+            return reference;
+        int top = BeginHelper("fixed");
+        try
+        {
+            state.PushInteger(arity);
+            ProtectedCall(1, 1, top + 1);
+            reference = state.Ref(LuaRegistry.Index);
+        }
+        finally
+        {
+            EndHelper(top);
+        }
+        fixedWrapperRefs[arity] = reference;
+        return reference;
+    }
+
+    private void RunSetupChunk(string source, string name, Action pushArguments, int results)
+    {
+        int top = state.GetTop();
+        if (state.LoadString(source, name) != LuaStatus.OK)
+            throw new InvalidOperationException("binding setup failed: " + state.ToString(-1, false));
+        pushArguments();
+        if (state.PCall(state.GetTop() - top - 1, results, 0) != LuaStatus.OK)
+            throw new InvalidOperationException("binding setup failed: " + state.ToString(-1, false));
+    }
+
+    private int RefGlobals()
+    {
+        state.PushGlobalTable();
+        CountReference();
+        return state.Ref(LuaRegistry.Index);
+    }
+
+    private void InstallSearcher()
+    {
+        KeraLua.LuaFunction find = FindModule;
+        int top = state.GetTop();
+        state.GetGlobal("table");
+        state.GetField(-1, "insert");
+        state.GetGlobal("package");
+        state.GetField(-1, "searchers");
+        state.Remove(-2);
+        state.PushInteger(2);
+        int helperTop = BeginHelper("searcher");
+        try
+        {
+            PushWrapped(find, -1, false, 2);
+            LuaApi.PushString(state, AllowsBinaryChunks ? "bt" : "t");
+            ProtectedCall(2, 1, helperTop + 1);
+            state.Replace(helperTop + 1);
+            state.SetTop(helperTop + 1);
+        }
+        finally
+        {
+            EndCall();
+        }
+        // table.insert(package.searchers, 2, searcher)
+        if (state.PCall(3, 0, 0) != LuaStatus.OK)
+            throw new InvalidOperationException("binding setup failed: " + state.ToString(-1, false));
+        state.SetTop(top);
+    }
+
+    /// <summary>The searcher's .NET half: (name) → source, path | nil, reason.</summary>
+    private int FindModule(IntPtr statePointer)
+    {
+        var lua = Lua.FromIntPtr(statePointer);
+        string failure;
+        try
+        {
+            string requested = LuaApi.ToText(lua, 1) ?? "";
+            foreach (var loader in loaders.ToArray())
+            {
+                string path = requested;
+                var bytes = loader(ref path);
+                if (bytes is null)
+                    continue;
+                LuaApi.PushBytes(lua, bytes);
+                LuaApi.PushString(lua, path);
+                return 2;
+            }
+            lua.PushNil();
+            LuaApi.PushString(lua, "\n\tno custom loader found '" + requested + "'");
+            return 2;
+        }
+        catch (Exception e)
+        {
+            failure = "custom loader failed: " + e.Message;
+        }
+        return ObjectTranslator.PushFailure(lua, failure);
+    }
+
+    private void ReleaseQueuedReferences()
+    {
+        while (releasedReferences.TryDequeue(out int reference))
+            Release(reference);
+    }
+
+    private void Close()
+    {
+        closeRequested = false;
+        Types.Clear();
+        state.Close();
+        Objects.Clear();
+        releasedReferences.Clear();
+        keepAlive.Clear();
+        liveReferences = 0;
+    }
+}
