@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Corvel.Content.Serve;
 
 /// <summary>A single "Range: bytes=…" request resolved against a file length.</summary>
-public readonly record struct ByteRange(long Start, long Length)
+internal readonly record struct ByteRange(long Start, long Length)
 {
     /// <summary>The inclusive last byte.</summary>
     public long End => Start + Length - 1;

@@ -3,7 +3,7 @@ using System.Text;
 namespace Corvel.Content.Serve;
 
 /// <summary>What a request path names below the served root.</summary>
-public enum ResolvedKind
+internal enum ResolvedKind
 {
     /// <summary>An existing file inside the root.</summary>
     File,
@@ -22,7 +22,7 @@ public enum ResolvedKind
 /// Maps a request path onto a file below the root and refuses anything that would leave it: dot
 /// segments (also percent-encoded), backslashes, NUL, and symbolic links whose target lies outside.
 /// </summary>
-public sealed class ContentPathResolver
+internal sealed class ContentPathResolver
 {
     private readonly string _realRoot;
 

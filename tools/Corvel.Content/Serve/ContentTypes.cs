@@ -1,7 +1,7 @@
 namespace Corvel.Content.Serve;
 
 /// <summary>The content type announced for a file, by its extension.</summary>
-public static class ContentTypes
+internal static class ContentTypes
 {
     private const string Binary = "application/octet-stream";
 

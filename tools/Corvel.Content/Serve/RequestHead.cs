@@ -3,7 +3,7 @@ using System.Text;
 namespace Corvel.Content.Serve;
 
 /// <summary>The request line and headers of one HTTP/1.x request.</summary>
-public sealed class RequestHead
+internal sealed class RequestHead
 {
     private RequestHead(string method, string target, string version, Dictionary<string, string> headers)
     {

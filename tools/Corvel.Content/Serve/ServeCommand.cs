@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace Corvel.Content.Serve;
 
 /// <summary>"serve --root DIR [--port P]": serves a content tree until Ctrl+C or SIGTERM.</summary>
-public static class ServeCommand
+internal static class ServeCommand
 {
     /// <summary>The port used when none is given.</summary>
     public const int DefaultPort = 8080;
