@@ -33,20 +33,15 @@ internal sealed class ByteBuilder
     public void Advance(int count) => Length += count;
 
     /// <summary>Makes <paramref name="count"/> bytes of room at <paramref name="position"/>, moving what follows.</summary>
-    public Span<byte> Open(int position, int count)
+    public void Open(int position, int count)
     {
         Reserve(count);
         buffer.AsSpan(position, Length - position).CopyTo(buffer.AsSpan(position + count));
         Length += count;
-        return buffer.AsSpan(position, count);
     }
 
-    /// <summary>Drops <paramref name="count"/> bytes at <paramref name="position"/>, moving what follows.</summary>
-    public void Cut(int position, int count)
-    {
-        buffer.AsSpan(position + count, Length - position - count).CopyTo(buffer.AsSpan(position));
-        Length -= count;
-    }
+    /// <summary>Already written bytes, for patching in place.</summary>
+    public Span<byte> Slice(int position, int count) => buffer.AsSpan(0, Length).Slice(position, count);
 
     private void Grow(int needed)
     {

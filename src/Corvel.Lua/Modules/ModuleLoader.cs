@@ -25,7 +25,7 @@ internal static class ModuleLoader
     /// Expects the shared upvalue on top of the stack; replaces it with the module table (or an
     /// error message when the chunk fails) and returns whether the chunk ran.
     /// </summary>
-    public static bool Open(KeraLua.Lua lua, string chunkName, string chunk, IReadOnlyList<(string Name, LuaFunction Function)> functions)
+    public static bool Open(KeraLua.Lua lua, string chunkName, string chunk, IReadOnlyList<(string Name, KeraLua.LuaFunction Function)> functions)
     {
         int upvalue = lua.GetTop();
         lua.CreateTable(0, functions.Count);

@@ -1,5 +1,6 @@
 using KeraLua;
 using Corvel.Lua.Modules.Json;
+using Corvel.Lua.Modules.Protobuf;
 
 namespace Corvel.Lua.Tests.Modules;
 
@@ -15,10 +16,11 @@ internal sealed class ModuleState : IDisposable
         Lua.GetGlobal("package");
         Lua.GetField(-1, "preload");
         Preload(RapidJsonModule.Name, RapidJsonModule.Opener);
+        Preload(PbModule.Name, PbModule.Opener);
         Lua.Pop(2);
     }
 
-    private void Preload(string name, LuaFunction opener)
+    private void Preload(string name, KeraLua.LuaFunction opener)
     {
         Lua.PushCFunction(opener);
         Lua.SetField(-2, name);

@@ -14,12 +14,12 @@ public static class RapidJsonModule
     private const int NullSlot = 1, ArrayMarkSlot = 2, ObjectMarkSlot = 3;
 
     /// <summary>The opener as a delegate that stays alive for the whole process.</summary>
-    public static readonly LuaFunction Opener = Open;
+    public static readonly KeraLua.LuaFunction Opener = Open;
 
-    private static readonly LuaFunction EncodeFunction = state => NativeCall.Run(state, Encode);
-    private static readonly LuaFunction DecodeFunction = state => NativeCall.Run(state, Decode);
-    private static readonly LuaFunction LoadFunction = state => NativeCall.Run(state, Load);
-    private static readonly LuaFunction DumpFunction = state => NativeCall.Run(state, Dump);
+    private static readonly KeraLua.LuaFunction EncodeFunction = state => NativeCall.Run(state, Encode);
+    private static readonly KeraLua.LuaFunction DecodeFunction = state => NativeCall.Run(state, Decode);
+    private static readonly KeraLua.LuaFunction LoadFunction = state => NativeCall.Run(state, Load);
+    private static readonly KeraLua.LuaFunction DumpFunction = state => NativeCall.Run(state, Dump);
 
     private const string Chunk = """
         local type, getmetatable, setmetatable = type, getmetatable, setmetatable
