@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using Corvel;
+using Corvel.Engine;
 using Debug = Corvel.Engine.Debug;
 
 namespace Networks;
@@ -177,6 +178,16 @@ public abstract class ZbNetworkBase
     }
 
     public bool IsConnect() => mStatus == SOCKSTAT.CONNECTED;
+
+    /// <summary>Closes a live connection when the device reports no network.</summary>
+    public void UpdateNetState()
+    {
+        if (Application.internetReachability == NetworkReachability.NotReachable
+            && mStatus == SOCKSTAT.CONNECTED)
+        {
+            Close("Application.internetReachability");
+        }
+    }
 
     protected void QueueConnectEvent(int result, string msg)
     {
