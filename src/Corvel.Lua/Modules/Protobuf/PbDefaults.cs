@@ -129,9 +129,9 @@ internal static class PbDefaults
             if (c == 'x')
             {
                 int value = 0, digits = 0;
-                while (digits < 2 && i + 1 < bytes.Length && Uri.IsHexDigit((char)bytes[i + 1]))
+                while (digits < 2 && i + 1 < bytes.Length && char.IsAsciiHexDigit((char)bytes[i + 1]))
                 {
-                    value = value * 16 + Convert.ToInt32(((char)bytes[++i]).ToString(), 16);
+                    value = value * 16 + HexValue(bytes[++i]);
                     digits++;
                 }
                 result.Add((byte)value);
@@ -151,4 +151,11 @@ internal static class PbDefaults
         }
         return [.. result];
     }
+
+    private static int HexValue(byte digit) => digit switch
+    {
+        <= (byte)'9' => digit - '0',
+        <= (byte)'F' => digit - 'A' + 10,
+        _ => digit - 'a' + 10,
+    };
 }

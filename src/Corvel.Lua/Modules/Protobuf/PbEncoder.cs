@@ -204,7 +204,7 @@ internal sealed class PbEncoder(KeraLua.Lua lua, PbOptions options)
 
     private ScriptError Mismatch(PbMessageType owner, PbField field, int index, string expected)
     {
-        string got = lua.Type(index) == LuaType.Number && !lua.IsInteger(index) ? $"number {lua.ToNumber(index)}" : LuaText.TypeName(lua, index);
+        string got = lua.Type(index) == LuaType.Number && !lua.IsInteger(index) ? $"number {lua.ToNumber(index).ToString(System.Globalization.CultureInfo.InvariantCulture)}" : LuaText.TypeName(lua, index);
         return new ScriptError($"field '{Name(owner)}.{field.Name}': {expected} expected, got {got}");
     }
 
