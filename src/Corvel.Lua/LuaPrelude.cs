@@ -60,10 +60,10 @@ internal static class LuaPrelude
             return nil
           end
         end
-        function H.instancenewindex(setters, fallback, name)
+        function H.instancenewindex(setters, readonly, fallback, name)
           return function(o, k, v)
             local s = setters[k] if s ~= nil then return s(o, v) end
-            if fallback then return fallback(o, k, v) end
+            if fallback and readonly[k] == nil then return fallback(o, k, v) end
             error("cannot set '" .. tostring(k) .. "' on " .. name, 2)
           end
         end

@@ -185,6 +185,7 @@ internal sealed class TypeCatalog
             CallHelper("instancenewindex", () =>
             {
                 lua.PushCopy(setters);
+                lua.PushCopy(getters);
                 PushGroupOrNil(indexSet);
                 LuaApi.PushString(lua, view is null ? "this object" : TypeNames.Display(view));
             });

@@ -37,7 +37,6 @@ public class Calculator
 {
     public const string Kind = "calc";
     public static int Created;
-    private readonly Dictionary<string, int> named = [];
     private readonly int[] cells = new int[4];
 
     public Calculator() => Created++;
@@ -67,12 +66,6 @@ public class Calculator
     {
         get => cells[index];
         set => cells[index] = value;
-    }
-
-    public int this[string key]
-    {
-        get => named.TryGetValue(key, out int value) ? value : -1;
-        set => named[key] = value;
     }
 
     public static int Add(int a, int b) => a + b;
@@ -163,6 +156,20 @@ public static class CalculatorExtensions
     public static bool IsBig(this Calculator calculator, int limit = 100) => calculator.Total > limit;
 
     public static bool IsNull(this object? value) => value is null || value is Calculator { Total: < 0 };
+}
+
+/// <summary>A keyed store: string keys that are not members go to the indexer.</summary>
+public class NamedValues
+{
+    private readonly Dictionary<string, int> named = [];
+
+    public int Count => named.Count;
+
+    public int this[string key]
+    {
+        get => named.TryGetValue(key, out int value) ? value : -1;
+        set => named[key] = value;
+    }
 }
 
 public class Opaque
