@@ -21,7 +21,7 @@ internal sealed class LuaDelegateTarget(LuaFunction function)
     {
         try
         {
-            return LuaMarshal.ToValue<T>(Objects, State, index);
+            return TypedConverter<T>.Read(Objects, State, index);
         }
         catch (LuaArgumentException e)
         {

@@ -47,7 +47,8 @@ public sealed class LuaFunction : LuaReference
     internal int BeginCall(int arguments)
     {
         var lua = CheckAlive();
-        if (!lua.CheckStack(arguments + 3))
+        // Outside C functions and with the top restored after every call, Lua keeps LUA_MINSTACK (20) slots free.
+        if (arguments > 16 && !lua.CheckStack(arguments + 3))
             throw new InvalidOperationException("Lua stack overflow");
         int top = Env.BeginCall();
         lua.RawGetInteger(LuaRegistry.Index, Env.HandlerRef);

@@ -42,7 +42,7 @@ internal static class LuaMarshal
     {
         try
         {
-            return lua.Type(index) == LuaType.Nil ? default : ToValue<T>(objects, lua, index);
+            return lua.Type(index) == LuaType.Nil ? default : TypedConverter<T>.Read(objects, lua, index);
         }
         catch (LuaArgumentException e)
         {

@@ -288,6 +288,32 @@ public sealed class ObjectBindingTests : LuaFixture
     }
 
     [Fact]
+    public void CoroutinesCallIntoDotNetAcrossYields()
+    {
+        Env.Global.Set("c", new Calculator());
+        Run(Calc + """
+            co = coroutine.wrap(function()
+              for i = 1, 3 do
+                c:Add(i)
+                coroutine.yield(c.Total)
+              end
+              Calculator.Fail('in coroutine')
+            end)
+            """);
+
+        for (int i = 0; i < 3; i++)
+        {
+            Run("last = co()");
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+
+        Assert.Equal(6L, Run("return last"));
+        Assert.Contains("in coroutine", Assert.Throws<LuaException>(() => Env.DoString("co()")).LuaMessage);
+        Assert.Equal(6, Env.Global.Get<Calculator>("c")!.Total);
+    }
+
+    [Fact]
     public void LuaErrorsInsideCallbacksReachTheLuaCallerThroughDotNet()
     {
         Env.Global.Set("c", new Calculator());
