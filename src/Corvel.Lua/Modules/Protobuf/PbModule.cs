@@ -157,7 +157,8 @@ public static class PbModule
     {
         var type = MessageType(c, 1, "decode");
         var lua = c.Lua;
-        byte[] data = lua.IsNoneOrNil(2) ? [] : Bytes(lua, 2, "decode");
+        // Read in place: the string stays on the stack for the whole call.
+        var data = lua.IsNoneOrNil(2) ? default : LuaNative.StringBytes(lua, CheckString(lua, 2, "decode"));
         if (lua.IsNoneOrNil(3))
             lua.NewTable();
         else if (lua.Type(3) == LuaType.Table)

@@ -5,7 +5,7 @@ internal sealed class PbSchema
 {
     private readonly Dictionary<string, PbType> types = new(StringComparer.Ordinal);
 
-    /// <summary>Full names in load order, for stable iteration.</summary>
+    /// <summary>Full names of all loaded types.</summary>
     public IEnumerable<string> Names => types.Keys;
 
     /// <summary>Adds (or replaces) the types of a descriptor set and returns them; nothing changes when it is malformed.</summary>
