@@ -57,6 +57,17 @@ public sealed class LuaEnv : IDisposable
         }
     }
 
+    /// <summary>
+    /// An environment nobody disposed is closed here, while the delegates Lua calls back through
+    /// (kept by this object) are still alive; KeraLua's own finalizer could otherwise close the
+    /// state after they were collected.
+    /// </summary>
+    ~LuaEnv()
+    {
+        if (!IsDisposed)
+            state.Close();
+    }
+
     /// <summary>The global table; <see cref="LuaTable.Get{T}(string)"/> follows dotted paths.</summary>
     public LuaTable Global { get; }
 
@@ -196,6 +207,7 @@ public sealed class LuaEnv : IDisposable
         if (IsDisposed)
             return;
         IsDisposed = true;
+        GC.SuppressFinalize(this);
         if (activeCalls > 0)
             closeRequested = true;
         else

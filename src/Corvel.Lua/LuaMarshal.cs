@@ -139,6 +139,8 @@ internal static class LuaMarshal
             return held;
         if (typeof(Delegate).IsAssignableFrom(type) && luaType == LuaType.Function && type != typeof(Delegate) && type != typeof(MulticastDelegate))
             return objects.Env.Delegates.Get(ToFunction(objects, lua, index)!, type);
+        if (type == typeof(System.Collections.IEnumerator) && luaType == LuaType.Function)
+            return LuaRoutine.Create(objects.Env, lua, index);
         if (luaType == LuaType.Table && type.IsArray && type.GetArrayRank() == 1)
             return ToArray(objects, lua, index, type.GetElementType()!);
         if (luaType == LuaType.Table && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
@@ -224,7 +226,8 @@ internal static class LuaMarshal
                     return 2;
                 return type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) ? 1 : 0;
             case LuaType.Function:
-                return type == typeof(LuaFunction) || (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate)) ? 2 : 0;
+                return type == typeof(LuaFunction) || type == typeof(System.Collections.IEnumerator)
+                    || (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate)) ? 2 : 0;
             case LuaType.UserData:
                 var held = objects.ToObject(lua, index);
                 if (held is null || !plain.IsInstanceOfType(held))

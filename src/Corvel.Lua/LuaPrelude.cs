@@ -92,6 +92,18 @@ internal static class LuaPrelude
           end
         end
 
+        -- a routine for .NET: each step resumes the coroutine; (running, yielded value)
+        local create, resume, status = coroutine.create, coroutine.resume, coroutine.status
+        function H.routine(fn)
+          local co = create(fn)
+          return function()
+            local ok, value = resume(co)
+            if not ok then error(traceback(co, value), 0) end
+            if status(co) == "dead" then return false end
+            return true, value
+          end
+        end
+
         function H.getpath(t, path)
           for k in gmatch(path, "[^%.]+") do
             if t == nil then return nil end

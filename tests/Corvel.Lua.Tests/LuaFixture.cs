@@ -9,7 +9,7 @@ public abstract class LuaFixture : IDisposable
     protected LuaFixture()
     {
         Env = new LuaEnv();
-        Env.Expose([typeof(Calculator), typeof(Point), typeof(Suit), typeof(IGreeter), typeof(NamedValues), typeof(CalculatorExtensions)]);
+        Env.Expose([typeof(Calculator), typeof(Point), typeof(Suit), typeof(IGreeter), typeof(NamedValues), typeof(Manager), typeof(RoutineDriver), typeof(CalculatorExtensions)]);
     }
 
     protected LuaEnv Env { get; }

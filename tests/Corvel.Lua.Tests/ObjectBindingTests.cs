@@ -65,6 +65,28 @@ public sealed class ObjectBindingTests : LuaFixture
     }
 
     [Fact]
+    public void StaticMembersOfGenericBasesAreReachableOnTheExposedType()
+    {
+        Assert.Equal(11L, Run("return CS.Corvel.Fixtures.Manager.Instance.Value"));
+        Assert.Equal("singleton Manager", Run("return CS.Corvel.Fixtures.Manager.Instance:Describe()"));
+        Assert.Equal(true, Run("return rawequal(CS.Corvel.Fixtures.Manager.Instance, CS.Corvel.Fixtures.Manager.Instance)"));
+    }
+
+    [Fact]
+    public void LuaFunctionsRunAsRoutinesWhereDotNetTakesAnEnumerator()
+    {
+        Assert.Equal("1,nil,wait", Run("""
+            return CS.Corvel.Fixtures.RoutineDriver.Drive(function()
+              coroutine.yield(1)
+              coroutine.yield()
+              coroutine.yield('wait')
+            end)
+            """));
+        var error = Assert.Throws<LuaException>(() => Env.DoString("CS.Corvel.Fixtures.RoutineDriver.Drive(function() coroutine.yield(1) error('routine broke') end)"));
+        Assert.Contains("routine broke", error.LuaMessage);
+    }
+
+    [Fact]
     public void EnumsAreTablesOfIntegersAndConvertBothWays()
     {
         Assert.Equal(1L, Run("return CS.Corvel.Fixtures.Suit.Hearts"));

@@ -33,7 +33,7 @@ public sealed class SandboxTests : LuaFixture
     [Fact]
     public void CsHoldsExactlyTheExposedTypes()
     {
-        Assert.Equal("Calculator,CalculatorExtensions,IGreeter,NamedValues,Point,Suit",
+        Assert.Equal("Calculator,CalculatorExtensions,IGreeter,Manager,NamedValues,Point,RoutineDriver,Suit",
             Run("local names = {} for k in pairs(CS.Corvel.Fixtures) do names[#names + 1] = k end table.sort(names) return table.concat(names, ',')"));
         Assert.Equal("Corvel", Run("local names = {} for k in pairs(CS) do names[#names + 1] = k end return table.concat(names, ',')"));
         Assert.Null(Run("return CS.System"));

@@ -151,6 +151,33 @@ public class Calculator
     public override string ToString() => "Calculator(" + Total + ")";
 }
 
+/// <summary>Singleton base in the style of the shell's managers: the static Instance lives on the generic base.</summary>
+public abstract class SingletonBase<T> where T : SingletonBase<T>, new()
+{
+    private static T? instance;
+
+    public static T Instance => instance ??= new T();
+
+    public string Describe() => "singleton " + typeof(T).Name;
+}
+
+public sealed class Manager : SingletonBase<Manager>
+{
+    public int Value { get; set; } = 11;
+}
+
+/// <summary>Drives routines the way the engine's routine runner does.</summary>
+public static class RoutineDriver
+{
+    public static string Drive(System.Collections.IEnumerator routine)
+    {
+        var yielded = new List<string>();
+        while (routine.MoveNext())
+            yielded.Add(routine.Current?.ToString() ?? "nil");
+        return string.Join(",", yielded);
+    }
+}
+
 public static class CalculatorExtensions
 {
     public static bool IsBig(this Calculator calculator, int limit = 100) => calculator.Total > limit;
