@@ -22,6 +22,21 @@ internal static class ModuleLoader
         """;
 
     /// <summary>
+    /// Pushes the module's shared table, kept in the registry under <paramref name="key"/> so that
+    /// opening the module again in the same state shares its state; true when it was just created.
+    /// </summary>
+    public static bool PushSharedTable(KeraLua.Lua lua, string key)
+    {
+        if (lua.GetField(LuaRegistry.Index, key) == LuaType.Table)
+            return false;
+        lua.Pop(1);
+        lua.NewTable();
+        lua.PushCopy(-1);
+        lua.SetField((int)LuaRegistry.Index, key);
+        return true;
+    }
+
+    /// <summary>
     /// Expects the shared upvalue on top of the stack; replaces it with the module table (or an
     /// error message when the chunk fails) and returns whether the chunk ran.
     /// </summary>

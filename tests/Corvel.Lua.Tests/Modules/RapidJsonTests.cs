@@ -173,6 +173,19 @@ public sealed class RapidJsonTests : IDisposable
     }
 
     [Fact]
+    public void ReopeningTheModuleKeepsTheSameNull()
+    {
+        state.Run("""
+            local first = require 'rapidjson'
+            local value = first.decode('[null, []]')
+            package.loaded.rapidjson = nil
+            local again = require 'rapidjson'
+            assert(again ~= first and again.null == first.null and value[1] == again.null)
+            assert(again.encode(value) == '[null,[]]')
+            """);
+    }
+
+    [Fact]
     public void MarkingKeepsCustomMetatablesAndRejectsOtherValues()
     {
         state.Run("""

@@ -10,6 +10,9 @@ public static class RapidJsonModule
 {
     public const string Name = "rapidjson";
 
+    /// <summary>Registry key of the shared table, so that the module opened again keeps the same null and marks.</summary>
+    private const string RegistryKey = "corvel.rapidjson";
+
     // Upvalue of every native function: a table holding null, the array mark and the object mark.
     private const int NullSlot = 1, ArrayMarkSlot = 2, ObjectMarkSlot = 3;
 
@@ -23,11 +26,12 @@ public static class RapidJsonModule
 
     private const string Chunk = """
         local type, getmetatable, setmetatable = type, getmetatable, setmetatable
-        local null
-        null = function() return null end
-        local array_mark = { __jsontype = "array" }
-        local object_mark = { __jsontype = "object" }
-        shared[1], shared[2], shared[3] = null, array_mark, object_mark
+        if shared[1] == nil then
+          local null
+          null = function() return null end
+          shared[1], shared[2], shared[3] = null, { __jsontype = "array" }, { __jsontype = "object" }
+        end
+        local null, array_mark, object_mark = shared[1], shared[2], shared[3]
 
         local function mark(t, kind, own, other)
           if t == nil then t = {} end
@@ -61,7 +65,7 @@ public static class RapidJsonModule
     public static int Open(IntPtr state)
     {
         var lua = KeraLua.Lua.FromIntPtr(state);
-        lua.CreateTable(3, 0);
+        ModuleLoader.PushSharedTable(lua, RegistryKey);
         if (!ModuleLoader.Open(lua, Name, Chunk,
             [("encode", EncodeFunction), ("decode", DecodeFunction), ("load", LoadFunction), ("dump", DumpFunction)]))
             return lua.Error();

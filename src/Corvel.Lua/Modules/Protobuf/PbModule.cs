@@ -10,7 +10,7 @@ public static class PbModule
 {
     public const string Name = "pb";
 
-    /// <summary>Registry key of the shared table, so that reopening the module keeps its schema.</summary>
+    /// <summary>Registry key of the shared table: reopening the module keeps its schema and options.</summary>
     private const string RegistryKey = "corvel.pb";
 
     // Slots of the shared table (the upvalue of every native function).
@@ -74,18 +74,14 @@ public static class PbModule
     public static int Open(IntPtr state)
     {
         var lua = KeraLua.Lua.FromIntPtr(state);
-        if (lua.GetField(LuaRegistry.Index, RegistryKey) != LuaType.Table)
+        if (ModuleLoader.PushSharedTable(lua, RegistryKey))
         {
-            lua.Pop(1);
-            lua.CreateTable(3, 0);
             PbState.Push(lua);
             lua.RawSetInteger(-2, StateSlot);
             lua.NewTable();
             lua.RawSetInteger(-2, PbDefaultTables.DefaultsSlot);
             lua.NewTable();
             lua.RawSetInteger(-2, PbDefaultTables.MetatablesSlot);
-            lua.PushCopy(-1);
-            lua.SetField((int)LuaRegistry.Index, RegistryKey);
         }
         if (!ModuleLoader.Open(lua, Name, Chunk, Functions))
             return lua.Error();
