@@ -4,8 +4,9 @@ namespace Corvel.Lua.Modules;
 
 /// <summary>
 /// Builds a module table: native functions (each a closure over one shared upvalue) are handed
-/// to a module-specific Lua chunk (as <c>raw</c>, with the upvalue as <c>shared</c>), which wraps them so that failures reported by
-/// <see cref="NativeCall"/> become ordinary Lua errors at the caller's line.
+/// to a module-specific Lua chunk (as <c>raw</c>, with the upvalue as <c>shared</c>), which wraps
+/// them so that failures reported by <see cref="NativeCall"/> become ordinary Lua errors at the
+/// caller's line.
 /// </summary>
 internal static class ModuleLoader
 {

@@ -1,5 +1,3 @@
-using KeraLua;
-
 namespace Corvel.Lua.Modules;
 
 /// <summary>
