@@ -50,23 +50,26 @@ internal sealed class BehaviourList(BehaviourList.SlotOf slotOf)
         where TInvoker : struct, IBehaviourInvoker
     {
         var end = _count;
-        for (var i = 0; i < end; i++)
+        var i = 0;
+        while (i < end)
         {
-            // Re-read the array: a callback may grow it, and removals must be seen at once.
-            var b = _items[i];
-            if (b is null || !b.Started)
-            {
-                // Frame callbacks begin only after the first-frame callback.
-                continue;
-            }
-
+            // The handler sits outside the loop so the loop itself stays tight; a failure resumes after the item.
             try
             {
-                invoker.Call(b);
+                for (; i < end; i++)
+                {
+                    // Re-read the array: a callback may grow it, and removals must be seen at once.
+                    var b = _items[i];
+                    if (b is not null)
+                    {
+                        invoker.Call(b);
+                    }
+                }
             }
             catch (Exception e)
             {
-                Debug.LogError($"{invoker.Name} of {b.GetType().Name} failed: {e}");
+                Debug.LogError($"{invoker.Name} of {_items[i]?.GetType().Name} failed: {e}");
+                i++;
             }
         }
 

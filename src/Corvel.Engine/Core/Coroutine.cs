@@ -8,14 +8,15 @@ namespace Corvel.Engine;
 /// </summary>
 public sealed class Coroutine : YieldInstruction
 {
-    private readonly Stack<IEnumerator> _stack = new();
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
 
     internal Coroutine(MonoBehaviour owner, IEnumerator root, string? methodName)
     {
         Owner = owner;
         Root = root;
         MethodName = methodName;
-        _stack.Push(root);
+        _top = root;
     }
 
     internal MonoBehaviour Owner { get; }
@@ -41,16 +42,17 @@ public sealed class Coroutine : YieldInstruction
         }
 
         IsFinished = true;
-        _stack.Clear();
+        _top = null;
+        _outer = null;
         Owner.Routines?.Remove(this);
     }
 
     /// <summary>True when what the routine waits for is over; <paramref name="phase"/> is the frame phase asking.</summary>
-    internal bool Ready(WaitKind phase, World world) => Wait switch
+    internal bool Ready(WaitKind phase, FrameClock clock) => Wait switch
     {
-        WaitKind.NextFrame => phase == WaitKind.NextFrame && world.Clock.FrameCount > WaitFrame,
-        WaitKind.ScaledTime => phase == WaitKind.NextFrame && world.Clock.Time >= WaitUntilTime,
-        WaitKind.RealTime => phase == WaitKind.NextFrame && world.Clock.RealtimeSinceStartup >= WaitUntilTime,
+        WaitKind.NextFrame => phase == WaitKind.NextFrame && clock.FrameCount > WaitFrame,
+        WaitKind.ScaledTime => phase == WaitKind.NextFrame && clock.Time >= WaitUntilTime,
+        WaitKind.RealTime => phase == WaitKind.NextFrame && clock.RealtimeSinceStartup >= WaitUntilTime,
         WaitKind.Operation => phase == WaitKind.NextFrame && WaitOperation!.isDone,
         WaitKind.Routine => phase == WaitKind.NextFrame && WaitRoutine!.IsFinished,
         WaitKind.EndOfFrame => phase == WaitKind.EndOfFrame,
@@ -63,7 +65,7 @@ public sealed class Coroutine : YieldInstruction
     {
         while (!IsFinished)
         {
-            var top = _stack.Peek();
+            var top = _top!;
             bool more;
             try
             {
@@ -76,22 +78,32 @@ public sealed class Coroutine : YieldInstruction
                 return;
             }
 
-            if (!more)
+            if (more)
             {
-                _stack.Pop();
-                if (_stack.Count == 0)
+                var yielded = top.Current;
+                if (yielded is null)
                 {
-                    Stop();
+                    // The common case, kept off the general path.
+                    Wait = WaitKind.NextFrame;
+                    WaitFrame = world.Clock.FrameCount;
+                    return;
+                }
+
+                if (Classify(yielded, world))
+                {
                     return;
                 }
 
                 continue;
             }
 
-            if (Classify(top.Current, world))
+            if (_outer is not { Count: > 0 })
             {
+                Stop();
                 return;
             }
+
+            _top = _outer.Pop();
         }
     }
 
@@ -129,7 +141,8 @@ public sealed class Coroutine : YieldInstruction
                 WaitRoutine = c;
                 return true;
             case IEnumerator nested:
-                _stack.Push(nested);
+                (_outer ??= new Stack<IEnumerator>()).Push(_top!);
+                _top = nested;
                 return false;
             default:
                 Wait = WaitKind.NextFrame;

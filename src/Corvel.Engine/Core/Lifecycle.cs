@@ -49,23 +49,11 @@ internal sealed class Lifecycle(World world)
             return;
         }
 
-        var hooks = BehaviourHooks.Of(mb.GetType());
-        if (hooks.Update)
+        if (mb.Started)
         {
-            UpdateList.Add(mb);
+            Enlist(mb);
         }
-
-        if (hooks.FixedUpdate)
-        {
-            FixedUpdateList.Add(mb);
-        }
-
-        if (hooks.LateUpdate)
-        {
-            LateUpdateList.Add(mb);
-        }
-
-        if (!mb.Started && !mb.StartQueued)
+        else if (!mb.StartQueued)
         {
             mb.StartQueued = true;
             _startQueue.Add(mb);
@@ -133,9 +121,33 @@ internal sealed class Lifecycle(World world)
 
                 mb.Started = true;
                 Guard(mb, "Start", static x => ((MonoBehaviour)x).CallStart());
+                if (mb.Participating && !mb.IsDestroyed)
+                {
+                    Enlist(mb);
+                }
             }
 
             _startRunning.Clear();
+        }
+    }
+
+    /// <summary>Puts a started behaviour on the frame lists of the callbacks it overrides.</summary>
+    private void Enlist(MonoBehaviour mb)
+    {
+        var hooks = BehaviourHooks.Of(mb.GetType());
+        if (hooks.Update)
+        {
+            UpdateList.Add(mb);
+        }
+
+        if (hooks.FixedUpdate)
+        {
+            FixedUpdateList.Add(mb);
+        }
+
+        if (hooks.LateUpdate)
+        {
+            LateUpdateList.Add(mb);
         }
     }
 

@@ -2,13 +2,18 @@ using System.Collections;
 
 namespace Corvel.Engine;
 
-/// <summary>Resumes running routines at their frame phase, in the order they were started.</summary>
+/// <summary>
+/// Resumes running routines at their frame phase, in the order they were started. Each phase has
+/// its own list, so a pass only looks at the routines that wait for it.
+/// </summary>
 internal sealed class RoutineScheduler(World world)
 {
-    private readonly List<Coroutine> _running = new();
-    private readonly List<Coroutine> _pass = new();
+    private List<Coroutine> _frame = new();
+    private List<Coroutine> _endOfFrame = new();
+    private List<Coroutine> _fixedStep = new();
+    private List<Coroutine> _pass = new();
 
-    public int Count => _running.Count;
+    public int Count => _frame.Count + _endOfFrame.Count + _fixedStep.Count;
 
     public Coroutine Start(MonoBehaviour owner, IEnumerator routine, string? methodName)
     {
@@ -21,24 +26,64 @@ internal sealed class RoutineScheduler(World world)
         }
 
         (owner.Routines ??= new List<Coroutine>()).Add(c);
-        _running.Add(c);
         c.Advance(world);
+        Place(c);
         return c;
     }
 
-    /// <summary>Resumes every routine whose wait is over in this phase.</summary>
+    /// <summary>Resumes every routine whose wait is over in this phase; the others keep their place.</summary>
     public void Resume(WaitKind phase)
     {
-        _pass.Clear();
-        _pass.AddRange(_running);
-        foreach (var c in _pass)
+        ref var list = ref ListOf(phase);
+        if (list.Count == 0)
         {
-            if (!c.IsFinished && c.Ready(phase, world))
+            return;
+        }
+
+        // Routines placed while the pass runs go to the fresh list and wait for the next pass.
+        var current = list;
+        list = _pass;
+        _pass = current;
+        var clock = world.Clock;
+        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(current))
+        {
+            if (c.IsFinished)
+            {
+                continue;
+            }
+
+            if (c.Ready(phase, clock))
             {
                 c.Advance(world);
+                Place(c);
+            }
+            else
+            {
+                ListOf(phase).Add(c);
             }
         }
 
-        _running.RemoveAll(static c => c.IsFinished);
+        current.Clear();
+    }
+
+    private void Place(Coroutine c)
+    {
+        if (!c.IsFinished)
+        {
+            ListOf(c.Wait).Add(c);
+        }
+    }
+
+    private ref List<Coroutine> ListOf(WaitKind wait)
+    {
+        switch (wait)
+        {
+            case WaitKind.EndOfFrame:
+                return ref _endOfFrame;
+            case WaitKind.FixedStep:
+                return ref _fixedStep;
+            default:
+                return ref _frame;
+        }
     }
 }
