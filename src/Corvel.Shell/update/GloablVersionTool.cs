@@ -54,6 +54,14 @@ public static class GloablVersionTool
         return localVersionInfo;
     }
 
+    /// <summary>Requests the package folder's manifest; it reaches <paramref name="_callBack"/> when it arrives. Returns the request number.</summary>
+    public static int ReadStreamingAssetsVersion(Action<VersionInfo?> _callBack)
+    {
+        callBack = _callBack;
+        Debug.Log("ReadStreamingAssetsVersion url = " + Application.streamingAssetsPath + "/" + VersionInfo.FileName);
+        return HttpTool.Instance.HttpGet(Application.streamingAssetsPath + "/" + VersionInfo.FileName, OnReadWebglVersionInfoSuccess, OnReadWebglVersionInfoFail);
+    }
+
     /// <summary>The package-folder manifest arrived: it becomes the remote manifest and goes to the waiting callback.</summary>
     public static void OnReadWebglVersionInfoSuccess(int id, string content)
     {
