@@ -22,6 +22,7 @@ public sealed class LuaEnv : IDisposable
     private readonly Dictionary<string, int> helperRefs = [];
     private readonly Dictionary<int, int> fixedWrapperRefs = [];
     private readonly Lua state;
+    private readonly int ownerThread = Environment.CurrentManagedThreadId;
     private int liveReferences;
     private int activeCalls;
     private bool closeRequested;
@@ -214,9 +215,15 @@ public sealed class LuaEnv : IDisposable
             Close();
     }
 
+    /// <summary>
+    /// Refuses a closed environment, and any thread but the one that created it: Lua states are
+    /// not thread-safe, and a callback invoked from a worker would corrupt the VM.
+    /// </summary>
     internal Lua CheckAlive()
     {
         ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (Environment.CurrentManagedThreadId != ownerThread)
+            throw new InvalidOperationException("the Lua environment can only be used from the thread that created it");
         return state;
     }
 
@@ -308,11 +315,16 @@ public sealed class LuaEnv : IDisposable
     /// <summary>Called from finalizers (any thread): the reference is released on the next <see cref="Tick"/>.</summary>
     internal void QueueRelease(int reference) => releasedReferences.Enqueue(reference);
 
-    /// <summary>Main thread: releases at once.</summary>
+    /// <summary>Releases at once on the environment's thread, otherwise on the next <see cref="Tick"/>.</summary>
     internal void Release(int reference)
     {
         if (IsDisposed)
             return;
+        if (Environment.CurrentManagedThreadId != ownerThread)
+        {
+            QueueRelease(reference);
+            return;
+        }
         state.Unref(LuaRegistry.Index, reference);
         Interlocked.Decrement(ref liveReferences);
     }

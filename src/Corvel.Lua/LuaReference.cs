@@ -64,7 +64,7 @@ public abstract class LuaReference : IDisposable, IEquatable<LuaReference>
         if (Env.IsDisposed)
             throw new ObjectDisposedException(GetType().Name, "the Lua environment this value belongs to has been disposed");
         ObjectDisposedException.ThrowIf(reference == NoReference, this);
-        return Env.State;
+        return Env.CheckAlive();
     }
 
     internal IntPtr Identity => identity;

@@ -30,9 +30,6 @@ internal sealed unsafe class ObjectTranslator
 
     public LuaEnv Env => env;
 
-    /// <summary>Objects currently held for Lua.</summary>
-    public int Count => usedSlots - freeSlots.Count;
-
     public KeraLua.LuaFunction Collector { get; private set; } = null!;
 
     public void Initialize()

@@ -68,10 +68,6 @@ internal sealed class Overload
             (self, args) => Expression.Assign(Expression.MakeMemberAccess(isStatic ? null : self, member), args[0]));
     }
 
-    /// <summary>A constant (const or static readonly of a primitive) read once.</summary>
-    public static Overload ForConstant(string name, object? value, Type type) =>
-        new(name, null, [], (_, _) => Expression.Constant(value, type));
-
     /// <summary>How well the Lua arguments fit: negative when they do not.</summary>
     public int Score(ObjectTranslator objects, Lua lua, int argumentCount)
     {

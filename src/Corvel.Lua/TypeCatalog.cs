@@ -47,8 +47,6 @@ internal sealed class TypeCatalog
         views.Clear();
     }
 
-    public bool IsExposed(Type type) => exposed.Contains(type);
-
     public void Expose(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);

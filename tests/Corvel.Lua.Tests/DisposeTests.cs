@@ -59,6 +59,43 @@ public sealed class DisposeTests
     }
 }
 
+public sealed class ThreadTests
+{
+    [Fact]
+    public void OtherThreadsAreRefusedAndTheirReleasesDeferred()
+    {
+        using var env = new LuaEnv();
+        env.DoString("calls = 0 function f() calls = calls + 1 end");
+        var callback = env.Global.Get<LuaFunction>("f")!.Cast<Action>();
+        var table = env.NewTable();
+        int before = env.ReferenceCount;
+        Exception? refused = null;
+
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                callback();
+            }
+            catch (Exception e)
+            {
+                refused = e;
+            }
+            table.Dispose();
+        });
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
+
+        Assert.IsType<InvalidOperationException>(refused);
+        Assert.Equal(0L, env.Global.Get<long>("calls"));
+        Assert.Equal(before, env.ReferenceCount);
+        env.Tick();
+        Assert.Equal(before - 1, env.ReferenceCount);
+        callback();
+        Assert.Equal(1L, env.Global.Get<long>("calls"));
+    }
+}
+
 public sealed class EnvCloser(LuaEnv env)
 {
     public void Close() => env.Dispose();
