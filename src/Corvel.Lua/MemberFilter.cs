@@ -43,13 +43,13 @@ internal static class MemberFilter
             return false;
         if (method.IsDefined(typeof(ObsoleteAttribute)) && method.GetCustomAttribute<ObsoleteAttribute>()!.IsError)
             return false;
-        if (method is MethodInfo info && info.ReturnType != typeof(void) && !IsAllowedType(info.ReturnType))
+        if (method is MethodInfo info && info.ReturnType != typeof(void) && (info.ReturnType.IsByRef || !IsAllowedType(info.ReturnType)))
             return false;
         return method.GetParameters().All(p => IsAllowedType(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType));
     }
 
     public static bool IsAllowed(PropertyInfo property) =>
-        IsAllowedType(property.PropertyType) && property.GetIndexParameters().All(p => IsAllowedType(p.ParameterType))
+        !property.PropertyType.IsByRef && IsAllowedType(property.PropertyType) && property.GetIndexParameters().All(p => IsAllowedType(p.ParameterType))
         && !(property.GetCustomAttribute<ObsoleteAttribute>()?.IsError ?? false);
 
     public static bool IsAllowed(FieldInfo field) =>

@@ -33,7 +33,7 @@ internal sealed class Overload
         int fixedCount = luaParameters.Length - (paramsElement is null ? 0 : 1);
         Required = self + luaParameters.Take(fixedCount).Count(p => !p.IsOptional);
         MaxArguments = paramsElement is null ? self + fixedCount : int.MaxValue;
-        ReturnsSeveral = parameters.Any(p => p.ParameterType.IsByRef);
+        ReturnsSeveral = parameters.Any(GivesBack);
     }
 
     public string Description { get; }
@@ -145,7 +145,8 @@ internal sealed class Overload
             {
                 var local = Expression.Variable(type, parameter.Name);
                 locals.Add(local);
-                byRef.Add(local);
+                if (GivesBack(parameter))
+                    byRef.Add(local);
                 body.Add(Expression.Assign(local, value));
                 arguments[i] = local;
             }
@@ -172,6 +173,9 @@ internal sealed class Overload
         body.Add(Expression.Constant(results));
         return Expression.Lambda<LuaInvoker>(Expression.Block(locals, body), objects, lua, count).Compile();
     }
+
+    /// <summary>ref and out parameters come back to Lua as extra results; in parameters do not.</summary>
+    private static bool GivesBack(ParameterInfo parameter) => parameter.ParameterType.IsByRef && !parameter.IsIn;
 
     private static Expression DefaultOf(ParameterInfo parameter, Type type)
     {

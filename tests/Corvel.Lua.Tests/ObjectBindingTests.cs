@@ -107,7 +107,8 @@ public sealed class ObjectBindingTests : LuaFixture
         Assert.Equal(-1L, Run("return n.missing"));
         Assert.Equal(1L, Run("return n.Count"));
         Assert.Contains("cannot set 'Count'", Assert.Throws<LuaException>(() => Env.DoString("n.Count = 9")).LuaMessage);
-        Assert.Contains("Index was outside the bounds", Assert.Throws<LuaException>(() => Env.DoString("return c[10]")).LuaMessage);
+        var outside = Assert.Throws<LuaException>(() => Env.DoString("local x = 1\nreturn c[10]", "reads"));
+        Assert.StartsWith("[string \"reads\"]:2: Index was outside the bounds", outside.LuaMessage);
     }
 
     [Fact]
