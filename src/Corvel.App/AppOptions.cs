@@ -1,0 +1,77 @@
+namespace Corvel.App;
+
+/// <summary>The app's command line, parsed once; unknown flags and missing values are errors.</summary>
+public sealed record AppOptions
+{
+    public bool Headless { get; init; }
+
+    public string? SaveFolder { get; init; }
+
+    public string? PackageFolder { get; init; }
+
+    /// <summary>Quit after this many seconds of running; none runs until the window closes.</summary>
+    public double? ExitAfterSeconds { get; init; }
+
+    /// <summary>Window host: the window's image is saved here just before exit.</summary>
+    public string? ScreenshotFile { get; init; }
+
+    public string? LogFile { get; init; }
+
+    /// <summary>No embedded content or game server: config.bytes is used as it is.</summary>
+    public bool NoDemo { get; init; }
+
+    /// <summary>"default" boots with the standard launcher, "package" with the package-mode launcher.</summary>
+    public string Launcher { get; init; } = "default";
+
+    /// <summary>A page address handed to the package-mode launcher.</summary>
+    public string? Url { get; init; }
+
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new AppOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var flag = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new AppOptionsException($"{flag} needs a value");
+                }
+
+                return args[++i];
+            }
+
+            options = flag switch
+            {
+                "--headless" => options with { Headless = true },
+                "--no-demo" => options with { NoDemo = true },
+                "--save" => options with { SaveFolder = Value() },
+                "--package" => options with { PackageFolder = Value() },
+                "--exit-after" => options with { ExitAfterSeconds = Seconds(flag, Value()) },
+                "--screenshot" => options with { ScreenshotFile = Value() },
+                "--log" => options with { LogFile = Value() },
+                "--launcher" => options with { Launcher = LauncherName(Value()) },
+                "--url" => options with { Url = Value() },
+                _ => throw new AppOptionsException($"unknown option {flag}"),
+            };
+        }
+
+        return options;
+    }
+
+    private static double Seconds(string flag, string text)
+    {
+        if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+            || seconds < 0 || double.IsNaN(seconds) || double.IsInfinity(seconds))
+        {
+            throw new AppOptionsException($"{flag} needs a number of seconds, not \"{text}\"");
+        }
+
+        return seconds;
+    }
+
+    private static string LauncherName(string text) => text is "default" or "package"
+        ? text
+        : throw new AppOptionsException($"--launcher is \"default\" or \"package\", not \"{text}\"");
+}
