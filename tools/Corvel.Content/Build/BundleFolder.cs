@@ -1,0 +1,169 @@
+using System.Text.Json.Nodes;
+using Corvel.Engine;
+using StbImageSharp;
+
+namespace Corvel.Content.Build;
+
+/// <summary>
+/// One bundle folder of the source ("bundles/NAME/") turned into a bundle: images become textures with
+/// sprites, text and binary files text assets, sound files audio clips, ".template.json" files templates and
+/// ".scene.json" files scenes. "bundle.json" may rename the bundle, declare dependencies and choose how
+/// textures are stored. Templates and scenes are checked later, when every bundle exists.
+/// </summary>
+public sealed class BundleFolder
+{
+    public const string SettingsFile = "bundle.json";
+    public const string TemplateSuffix = ".template.json";
+    public const string SceneSuffix = ".scene.json";
+    public const string SpriteSuffix = ".sprite.json";
+
+    private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg"];
+    private static readonly string[] TextExtensions = [".txt", ".json", ".bytes", ".csv", ".xml", ".lua"];
+    private static readonly string[] AudioExtensions = [".wav", ".ogg", ".mp3"];
+
+    private BundleFolder(string name, BundleWriter writer, List<string> dependencies, List<ObjectTreeSource> trees)
+    {
+        Name = name;
+        Writer = writer;
+        DeclaredDependencies = dependencies;
+        Trees = trees;
+    }
+
+    public string Name { get; }
+
+    public BundleWriter Writer { get; }
+
+    public IReadOnlyList<string> DeclaredDependencies { get; }
+
+    /// <summary>The templates and scenes of the bundle, with their source files, for checking.</summary>
+    public IReadOnlyList<ObjectTreeSource> Trees { get; }
+
+    /// <summary>Builds the bundle of the folder <paramref name="folder"/> ("bundles/x/") from its files.</summary>
+    public static BundleFolder Build(string folder, IReadOnlyList<SourceFile> files)
+    {
+        var settingsFile = files.FirstOrDefault(f => f.Below(folder) == SettingsFile);
+        var settings = settingsFile is null ? new JsonObject() : JsonFile.ParseObject(System.Text.Encoding.UTF8.GetString(settingsFile.Bytes), settingsFile.DisplayPath);
+        var where = settingsFile?.DisplayPath ?? folder;
+        var name = ReadString(settings, "name", where) ?? folder.TrimEnd('/')[(folder.TrimEnd('/').LastIndexOf('/') + 1)..];
+        if (!AssetNames.IsSafe(name, out var reason))
+        {
+            throw new ContentBuildException(where, $"bundle name \"{name}\" is refused: {reason}");
+        }
+
+        name = AssetNames.Normalize(name);
+        if (name == ContentBuild.ManifestBundle || name.StartsWith(ContentBuild.ScriptFolder + "/", StringComparison.Ordinal))
+        {
+            throw new ContentBuildException(where, $"bundle name \"{name}\" is reserved for the build");
+        }
+
+        var raw = (ReadString(settings, "textures", where) ?? "encoded") switch
+        {
+            "encoded" => false,
+            "raw" => true,
+            var other => throw new ContentBuildException(where, $"\"textures\" must be \"encoded\" or \"raw\", not \"{other}\""),
+        };
+        var filter = Enum.TryParse<FilterMode>(ReadString(settings, "filterMode", where) ?? "Bilinear", out var f)
+            ? f
+            : throw new ContentBuildException(where, "\"filterMode\" must be Point, Bilinear or Trilinear");
+        var dependencies = settings["dependencies"] is JsonArray list
+            ? list.Select(d => d is JsonValue v && v.TryGetValue<string>(out var s) ? AssetNames.Normalize(s) : throw new ContentBuildException(where, "\"dependencies\" must list bundle names")).ToList()
+            : [];
+
+        var writer = new BundleWriter(name);
+        var trees = new List<ObjectTreeSource>();
+        var byPath = files.ToDictionary(file => file.Below(folder), StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            var relative = file.Below(folder);
+            var lower = relative.ToLowerInvariant();
+            try
+            {
+                if (relative == SettingsFile || lower.EndsWith(SpriteSuffix, StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                if (lower.EndsWith(TemplateSuffix, StringComparison.Ordinal) || lower.EndsWith(SceneSuffix, StringComparison.Ordinal))
+                {
+                    var isScene = lower.EndsWith(SceneSuffix, StringComparison.Ordinal);
+                    var entry = relative[..^(isScene ? SceneSuffix : TemplateSuffix).Length];
+                    var json = System.Text.Encoding.UTF8.GetString(file.Bytes);
+                    if (isScene)
+                    {
+                        writer.AddScene(entry, json);
+                    }
+                    else
+                    {
+                        writer.AddTemplate(entry, json);
+                    }
+
+                    trees.Add(new ObjectTreeSource(name, AssetNames.Normalize(entry), file, isScene));
+                }
+                else if (ImageExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
+                {
+                    AddImage(writer, relative, file, byPath, raw, filter);
+                }
+                else if (TextExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
+                {
+                    writer.AddText(relative, file.Bytes);
+                }
+                else if (AudioExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
+                {
+                    writer.AddAudio(relative, file.Bytes);
+                }
+                else
+                {
+                    throw new ContentBuildException(file.DisplayPath,
+                        "unknown file type (images .png/.jpg, texts .txt/.json/.bytes/.csv/.xml/.lua, audio .wav/.ogg/.mp3, .template.json, .scene.json)");
+                }
+            }
+            catch (ArgumentException e)
+            {
+                throw new ContentBuildException(file.DisplayPath, e.Message);
+            }
+        }
+
+        return new BundleFolder(name, writer, dependencies, trees);
+    }
+
+    private static void AddImage(BundleWriter writer, string relative, SourceFile file, Dictionary<string, SourceFile> byPath, bool raw, FilterMode filter)
+    {
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(file.Bytes, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException or OverflowException)
+        {
+            throw new ContentBuildException(file.DisplayPath, $"not a readable PNG or JPEG image ({e.Message})");
+        }
+
+        if (raw)
+        {
+            writer.AddTexture(relative, image.Width, image.Height, image.Data, filter);
+        }
+        else
+        {
+            writer.AddEncodedTexture(relative, file.Bytes, image.Width, image.Height, filter);
+        }
+
+        var stem = relative[..relative.LastIndexOf('.')];
+        if (!byPath.TryGetValue(stem + SpriteSuffix, out var sidecar))
+        {
+            writer.AddSprite(relative, relative, new Rect(0, 0, image.Width, image.Height), new Vector2(0.5f, 0.5f));
+            return;
+        }
+
+        foreach (var sprite in SpriteSheet.Read(sidecar, relative, image.Width, image.Height))
+        {
+            writer.AddSprite(sprite.Name, relative, sprite.Rect, sprite.Pivot, sprite.Border, sprite.PixelsPerUnit);
+        }
+    }
+
+    private static string? ReadString(JsonObject settings, string key, string where) => settings[key] switch
+    {
+        null => null,
+        JsonValue v when v.TryGetValue<string>(out var s) => s,
+        _ => throw new ContentBuildException(where, $"\"{key}\" must be a string"),
+    };
+}
