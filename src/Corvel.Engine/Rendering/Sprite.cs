@@ -61,6 +61,6 @@ public sealed class Sprite : Object
         return new Sprite(texture, rect, pivot, pixelsPerUnit, border);
     }
 
-    /// <summary>A texture position given in pixels from the bottom-left as draw-list texture coordinates (v down from the top row).</summary>
-    internal Vector2 PixelToUv(float x, float y) => new(x / texture.width, 1f - y / texture.height);
+    /// <summary>A texture position in pixels from the bottom-left as a texture coordinate (classic: v up).</summary>
+    internal Vector2 PixelToClassicUv(float x, float y) => new(x / texture.width, y / texture.height);
 }

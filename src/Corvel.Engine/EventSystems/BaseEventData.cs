@@ -1,0 +1,24 @@
+namespace Corvel.Engine.EventSystems;
+
+/// <summary>Data sent with every interface event; a handler may mark it used.</summary>
+public class BaseEventData
+{
+    public BaseEventData(EventSystem? eventSystem)
+    {
+        this.eventSystem = eventSystem;
+    }
+
+    public EventSystem? eventSystem { get; }
+
+    public bool used { get; private set; }
+
+    public GameObject? selectedObject
+    {
+        get => eventSystem?.currentSelectedGameObject;
+        set => eventSystem?.SetSelectedGameObject(value, this);
+    }
+
+    public void Use() => used = true;
+
+    public void Reset() => used = false;
+}

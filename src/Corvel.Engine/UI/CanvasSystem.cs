@@ -1,0 +1,441 @@
+using Corvel.Engine.EventSystems;
+using Corvel.Engine.SceneManagement;
+using Corvel.Engine.UI;
+
+namespace Corvel.Engine;
+
+/// <summary>
+/// Walks the scene for canvases and turns them into draws and pointer hits. A walk sizes the root
+/// canvases, collects canvas layers (root canvases and nested canvases that override sorting)
+/// with their graphics in hierarchy order, applies canvas groups and clipping masks, runs the
+/// layout controllers found on the way, and then either fills the draw list (render phase) or
+/// answers a raycast (topmost first). Every list is reused, so a frame does not allocate.
+/// </summary>
+internal sealed class CanvasSystem : IDrawSource
+{
+    private static CanvasSystem? _current;
+    private static readonly Vector3[] Corners = new Vector3[4];
+    private readonly World _world;
+    private readonly List<Layer> _layers = new();
+    private readonly List<Layer> _layerPool = new();
+    private readonly List<Component> _layoutControllers = new();
+    private readonly HashSet<Font> _fonts = new();
+    private UIVertex[] _scratch = new UIVertex[64];
+    private int _walkFrame = -1;
+
+    private CanvasSystem(World world)
+    {
+        _world = world;
+    }
+
+    public int DrawOrder => 0;
+
+    /// <summary>The system of the current world, created (and hooked to the renderer) on first use.</summary>
+    public static CanvasSystem Ensure()
+    {
+        var world = World.Current;
+        if (_current is null || !ReferenceEquals(_current._world, world))
+        {
+            _current = new CanvasSystem(world);
+            Renderer.AddSource(_current);
+        }
+
+        return _current;
+    }
+
+    /// <summary>Covers the screen with a root canvas: size = screen / scale factor, scale = factor, centred.</summary>
+    public static void FitRootCanvas(Canvas canvas)
+    {
+        var rt = (RectTransform)canvas.transform;
+        var s = canvas.scaleFactor;
+        var size = new Vector2(Screen.width / s, Screen.height / s);
+        if (rt.anchorMin != Vector2.zero)
+        {
+            rt.anchorMin = Vector2.zero;
+        }
+
+        if (rt.anchorMax != Vector2.zero)
+        {
+            rt.anchorMax = Vector2.zero;
+        }
+
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.sizeDelta = size;
+        var scale = new Vector3(s, s, 1f);
+        if (rt.localScale != scale)
+        {
+            rt.localScale = scale;
+        }
+
+        if (rt.localRotation != Quaternion.identity)
+        {
+            rt.localRotation = Quaternion.identity;
+        }
+
+        var centre = new Vector3(Screen.width * 0.5f, Screen.height * 0.5f, 0f);
+        if (rt.position != centre)
+        {
+            rt.position = centre;
+        }
+    }
+
+    /// <summary>Axis-aligned bounds of a rectangle in world (canvas pixel, y up) space.</summary>
+    public static Rect WorldRect(RectTransform rt)
+    {
+        rt.GetWorldCorners(Corners);
+        var min = new Vector2(float.MaxValue, float.MaxValue);
+        var max = new Vector2(float.MinValue, float.MinValue);
+        for (var i = 0; i < 4; i++)
+        {
+            min = Vector2.Min(min, Corners[i]);
+            max = Vector2.Max(max, Corners[i]);
+        }
+
+        return Rect.MinMaxRect(min.x, min.y, max.x, max.y);
+    }
+
+    /// <summary>Brings canvases, layout and the layer lists up to date (once per frame unless forced).</summary>
+    public void Prepare(bool force = true)
+    {
+        if (!force && _walkFrame == Time.frameCount)
+        {
+            return;
+        }
+
+        _walkFrame = Time.frameCount;
+        Walk();
+        LayoutPass.Run(_layoutControllers);
+    }
+
+    public void Draw(DrawList list)
+    {
+        Prepare();
+        var depth = 0;
+        for (var li = 0; li < _layers.Count; li++)
+        {
+            var items = _layers[li].Items;
+            for (var i = 0; i < items.Count; i++)
+            {
+                var item = items[i];
+                if (item.Visible)
+                {
+                    Emit(list, item, depth++);
+                }
+            }
+        }
+
+        foreach (var font in _fonts)
+        {
+            font.FlushAtlas();
+        }
+
+        _fonts.Clear();
+    }
+
+    /// <summary>Graphics under a screen point (pixels, y up), topmost first; only those of <paramref name="only"/> when given.</summary>
+    public void Raycast(Vector2 screenPoint, List<RaycastResult> results, BaseRaycaster? only)
+    {
+        Prepare(force: false);
+        var flipped = new Vector2(screenPoint.x, Screen.height - screenPoint.y);
+        for (var li = _layers.Count - 1; li >= 0; li--)
+        {
+            var layer = _layers[li];
+            var items = layer.Items;
+            for (var i = items.Count - 1; i >= 0; i--)
+            {
+                var item = items[i];
+                if (item.Raycaster is null || (only is not null && !ReferenceEquals(item.Raycaster, only)) || !item.BlocksRaycasts)
+                {
+                    continue;
+                }
+
+                var g = item.Graphic;
+                if (!IsAlive(g) || !g.raycastTarget || !g.isActiveAndEnabled || (item.Clip is { } clip && !clip.Contains(flipped)) || !g.Raycast(screenPoint))
+                {
+                    continue;
+                }
+
+                results.Add(new RaycastResult
+                {
+                    gameObject = g.gameObject,
+                    module = item.Raycaster,
+                    index = results.Count,
+                    depth = i,
+                    sortingOrder = layer.SortingOrder,
+                    screenPosition = screenPoint,
+                    worldPosition = new Vector3(screenPoint.x, screenPoint.y, 0f),
+                    worldNormal = new Vector3(0f, 0f, -1f),
+                });
+            }
+        }
+    }
+
+    /// <summary>The draw position of each graphic in the last walk (for tests and ordering questions).</summary>
+    internal IEnumerable<Graphic> GraphicsInDrawOrder()
+    {
+        foreach (var layer in _layers)
+        {
+            foreach (var item in layer.Items)
+            {
+                yield return item.Graphic;
+            }
+        }
+    }
+
+    private static bool IsAlive(Object? o) => Object.IsAlive(o);
+
+    private void Walk()
+    {
+        foreach (var layer in _layers)
+        {
+            layer.Items.Clear();
+            _layerPool.Add(layer);
+        }
+
+        _layers.Clear();
+        _layoutControllers.Clear();
+        var scenes = _world.Scenes;
+        for (var s = 0; s < scenes.Count; s++)
+        {
+            WalkRoots(scenes[s]);
+        }
+
+        WalkRoots(_world.PersistentScene);
+        SortLayers();
+    }
+
+    private void WalkRoots(SceneData scene)
+    {
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            Visit(roots[i].transform, new WalkState { Alpha = 1f, BlocksRaycasts = true });
+        }
+    }
+
+    private void Visit(Transform t, WalkState state)
+    {
+        var go = t.gameObject;
+        if (!go.activeInHierarchy)
+        {
+            return;
+        }
+
+        var components = go.Components;
+        var firstController = _layoutControllers.Count;
+        Rect? childClip = state.Clip;
+        var hideGraphic = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas { enabled: true } canvas:
+                    var raycaster = go.GetComponent<GraphicRaycaster>();
+                    var hasRaycaster = raycaster is not null && raycaster.enabled;
+                    if (state.Layer is null || canvas.overrideSorting)
+                    {
+                        if (state.Layer is null)
+                        {
+                            ApplyScaler(canvas);
+                        }
+
+                        state.Layer = NewLayer(canvas);
+                        state.Raycaster = hasRaycaster ? raycaster : null;
+                    }
+                    else if (hasRaycaster)
+                    {
+                        state.Raycaster = raycaster;
+                    }
+
+                    break;
+                case CanvasGroup { enabled: true } group:
+                    state.Alpha = (group.ignoreParentGroups ? 1f : state.Alpha) * group.alpha;
+                    state.BlocksRaycasts = (group.ignoreParentGroups || state.BlocksRaycasts) && group.blocksRaycasts;
+                    break;
+                case RectMask2D { enabled: true } mask when state.Layer is not null:
+                    childClip = Intersect(childClip, ScreenRect(mask.rectTransform));
+                    break;
+                case Mask { enabled: true } mask when state.Layer is not null:
+                    childClip = Intersect(childClip, ScreenRect(mask.rectTransform));
+                    hideGraphic = !mask.showMaskGraphic;
+                    break;
+                case ILayoutController and Behaviour { enabled: true } controller when state.Layer is not null:
+                    // An object sizes itself before it places its children.
+                    if (controller is ILayoutSelfController)
+                    {
+                        _layoutControllers.Insert(firstController, controller);
+                    }
+                    else
+                    {
+                        _layoutControllers.Add(controller);
+                    }
+
+                    break;
+            }
+        }
+
+        if (state.Layer is not null)
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Graphic { enabled: true } g)
+                {
+                    var clip = g is MaskableGraphic { maskable: false } ? null : state.Clip;
+                    state.Layer.Items.Add(new Item(g, clip, state.Alpha, state.BlocksRaycasts, state.Raycaster, !hideGraphic));
+                }
+            }
+        }
+
+        state.Clip = childClip;
+        for (var i = 0; i < t.childCount; i++)
+        {
+            Visit(t.GetChild(i), state);
+        }
+    }
+
+    private static void ApplyScaler(Canvas canvas)
+    {
+        var scaler = canvas.GetComponent<CanvasScaler>();
+        if (scaler is not null && scaler.enabled)
+        {
+            scaler.Apply();
+        }
+        else
+        {
+            FitRootCanvas(canvas);
+        }
+    }
+
+    private Layer NewLayer(Canvas canvas)
+    {
+        Layer layer;
+        if (_layerPool.Count > 0)
+        {
+            layer = _layerPool[^1];
+            _layerPool.RemoveAt(_layerPool.Count - 1);
+        }
+        else
+        {
+            layer = new Layer();
+        }
+
+        layer.SortingOrder = canvas.sortingOrder;
+        _layers.Add(layer);
+        return layer;
+    }
+
+    /// <summary>Stable insertion sort by sorting order: equal orders keep hierarchy order.</summary>
+    private void SortLayers()
+    {
+        for (var i = 1; i < _layers.Count; i++)
+        {
+            var x = _layers[i];
+            var j = i - 1;
+            while (j >= 0 && _layers[j].SortingOrder > x.SortingOrder)
+            {
+                _layers[j + 1] = _layers[j];
+                j--;
+            }
+
+            _layers[j + 1] = x;
+        }
+    }
+
+    private void Emit(DrawList list, Item item, int depth)
+    {
+        var g = item.Graphic;
+        g.depth = depth;
+        var mesh = g.GetMesh();
+        var vertices = mesh.Vertices;
+        if (vertices.Length == 0)
+        {
+            return;
+        }
+
+        var tint = g.CurrentTint();
+        tint.a *= item.Alpha;
+        if (tint.a <= 0f)
+        {
+            return;
+        }
+
+        if (_scratch.Length < vertices.Length)
+        {
+            _scratch = new UIVertex[Math.Max(vertices.Length, _scratch.Length * 2)];
+        }
+
+        var m = g.transform.localToWorldMatrix;
+        float height = Screen.height;
+        var minX = float.MaxValue;
+        var minY = float.MaxValue;
+        var maxX = float.MinValue;
+        var maxY = float.MinValue;
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var v = vertices[i];
+            var w = m.MultiplyPoint3x4(new Vector3(v.position.x, v.position.y, 0f));
+            var p = new Vector2(w.x, height - w.y);
+            minX = Math.Min(minX, p.x);
+            maxX = Math.Max(maxX, p.x);
+            minY = Math.Min(minY, p.y);
+            maxY = Math.Max(maxY, p.y);
+            _scratch[i] = new UIVertex(p, new Vector2(v.uv.x, 1f - v.uv.y), Multiply(v.color, tint));
+        }
+
+        if (item.Clip is { } clip && (maxX <= clip.xMin || minX >= clip.xMax || maxY <= clip.yMin || minY >= clip.yMax))
+        {
+            return;
+        }
+
+        var texture = g.mainTexture;
+        if (g is Text text)
+        {
+            _fonts.Add(text.EffectiveFont);
+        }
+
+        list.Add(texture, g.material, item.Clip, _scratch.AsSpan(0, vertices.Length), mesh.Indices, g);
+    }
+
+    private static Color32 Multiply(Color32 c, Color tint) => new(
+        (byte)(c.r * Mathf.Clamp01(tint.r) + 0.5f),
+        (byte)(c.g * Mathf.Clamp01(tint.g) + 0.5f),
+        (byte)(c.b * Mathf.Clamp01(tint.b) + 0.5f),
+        (byte)(c.a * Mathf.Clamp01(tint.a) + 0.5f));
+
+    private static Rect ScreenRect(RectTransform rt)
+    {
+        var r = WorldRect(rt);
+        return Rect.MinMaxRect(r.xMin, Screen.height - r.yMax, r.xMax, Screen.height - r.yMin);
+    }
+
+    private static Rect? Intersect(Rect? a, Rect b)
+    {
+        if (a is not { } r)
+        {
+            return b;
+        }
+
+        var xMin = Math.Max(r.xMin, b.xMin);
+        var yMin = Math.Max(r.yMin, b.yMin);
+        var xMax = Math.Max(xMin, Math.Min(r.xMax, b.xMax));
+        var yMax = Math.Max(yMin, Math.Min(r.yMax, b.yMax));
+        return Rect.MinMaxRect(xMin, yMin, xMax, yMax);
+    }
+
+    private struct WalkState
+    {
+        public Layer? Layer;
+        public float Alpha;
+        public bool BlocksRaycasts;
+        public GraphicRaycaster? Raycaster;
+        public Rect? Clip;
+    }
+
+    private readonly record struct Item(Graphic Graphic, Rect? Clip, float Alpha, bool BlocksRaycasts, GraphicRaycaster? Raycaster, bool Visible);
+
+    private sealed class Layer
+    {
+        public readonly List<Item> Items = new();
+        public int SortingOrder;
+    }
+}
