@@ -81,11 +81,8 @@ public sealed class GameSession : IDisposable
     /// <summary>Resets the connection (TCP RST).</summary>
     public void Reset() => transport.Reset();
 
-    public void Dispose()
-    {
-        transport.Dispose();
-        writeLock.Dispose();
-    }
+    /// <summary>Closes the wire. The write lock is left alone: a write that ended the connection may still be releasing it.</summary>
+    public void Dispose() => transport.Dispose();
 
     /// <summary>Handles one frame from the client.</summary>
     internal async Task HandleAsync(short code, byte[] body)

@@ -7,6 +7,9 @@ public interface IMessageQueue : IDisposable
 
     void Add(int code, byte[] bytes);
 
+    /// <summary>Appends the codes and messages, pairs aligned, in one step.</summary>
+    void AddRange(List<int> codeList, List<byte[]> bytesList);
+
     /// <summary>Appends every queued message to <paramref name="bytesList"/> and empties the queue.</summary>
     void MoveTo(List<byte[]> bytesList);
 

@@ -10,6 +10,10 @@ public class MessageQueue : IMessageQueue
     private readonly List<byte[]> mMessageList;
     private bool disposedValue;
 
+    // Written under the lock, read without it: the main thread polls every frame and must not
+    // contend with a worker that is filling the queue.
+    private volatile int mCount;
+
     public MessageQueue(int capacity)
     {
         mCodeList = new List<int>(capacity);
@@ -21,6 +25,7 @@ public class MessageQueue : IMessageQueue
         lock (mMutex)
         {
             mMessageList.Add(bytes);
+            mCount = mMessageList.Count;
         }
     }
 
@@ -30,6 +35,17 @@ public class MessageQueue : IMessageQueue
         {
             mCodeList.Add(code);
             mMessageList.Add(bytes);
+            mCount = mMessageList.Count;
+        }
+    }
+
+    public void AddRange(List<int> codeList, List<byte[]> bytesList)
+    {
+        lock (mMutex)
+        {
+            mCodeList.AddRange(codeList);
+            mMessageList.AddRange(bytesList);
+            mCount = mMessageList.Count;
         }
     }
 
@@ -39,6 +55,7 @@ public class MessageQueue : IMessageQueue
         {
             bytesList.AddRange(mMessageList);
             mMessageList.Clear();
+            mCount = 0;
         }
     }
 
@@ -50,16 +67,11 @@ public class MessageQueue : IMessageQueue
             bytesList.AddRange(mMessageList);
             mCodeList.Clear();
             mMessageList.Clear();
+            mCount = 0;
         }
     }
 
-    public bool Empty()
-    {
-        lock (mMutex)
-        {
-            return mMessageList.Count == 0;
-        }
-    }
+    public bool Empty() => mCount == 0;
 
     /// <summary>Returns queued messages to the buffer pool, once; the queue stays usable afterwards.</summary>
     public void Dispose()
@@ -79,6 +91,7 @@ public class MessageQueue : IMessageQueue
 
             mCodeList.Clear();
             mMessageList.Clear();
+            mCount = 0;
         }
 
         GC.SuppressFinalize(this);

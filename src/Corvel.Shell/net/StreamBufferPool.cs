@@ -68,6 +68,55 @@ public static class StreamBufferPool
         return new byte[expectedSize];
     }
 
+    /// <summary>
+    /// One array per requested length, appended to <paramref name="into"/>, under a single lock
+    /// (the receive worker takes the bodies of a whole read at once); a length of 0 gets an empty array.
+    /// </summary>
+    public static void GetBuffers(List<int> lengths, List<byte[]> into)
+    {
+        var first = into.Count;
+        lock (bufferPool)
+        {
+            Queue<byte[]>? queue = null;
+            var queueLength = 0;
+            foreach (var length in lengths)
+            {
+                if (length < 0)
+                {
+                    throw new ArgumentException(StreamBuffer.SizeError);
+                }
+
+                if (length == 0)
+                {
+                    into.Add([]);
+                    continue;
+                }
+
+                if (queue == null || queueLength != length)
+                {
+                    queue = QueueFor(bufferPool, length);
+                    queueLength = length;
+                }
+
+                if (queue.Count > 0)
+                {
+                    bufferCount--;
+                    into.Add(queue.Dequeue());
+                }
+                else
+                {
+                    into.Add(null!);
+                }
+            }
+        }
+
+        // Misses are allocated outside the lock.
+        for (var i = first; i < into.Count; i++)
+        {
+            into[i] ??= new byte[lengths[i - first]];
+        }
+    }
+
     public static byte[] GetBuffer(StreamBuffer streamBuffer) => GetBuffer(streamBuffer, 0, streamBuffer.size);
 
     public static byte[] GetBuffer(StreamBuffer streamBuffer, int start, int length)
@@ -113,6 +162,33 @@ public static class StreamBufferPool
             Array.Clear(buffer);
             bufferCount++;
             queue.Enqueue(buffer);
+        }
+    }
+
+    /// <summary><see cref="RecycleBuffer"/> for many arrays under a single lock, with the same cap.</summary>
+    public static void RecycleBuffers(List<byte[]> buffers)
+    {
+        lock (bufferPool)
+        {
+            Queue<byte[]>? queue = null;
+            var queueLength = 0;
+            foreach (var buffer in buffers)
+            {
+                if (buffer == null || buffer.Length == 0 || bufferCount > BUFFER_POOL_SIZE)
+                {
+                    continue;
+                }
+
+                if (queue == null || queueLength != buffer.Length)
+                {
+                    queue = QueueFor(bufferPool, buffer.Length);
+                    queueLength = buffer.Length;
+                }
+
+                Array.Clear(buffer);
+                bufferCount++;
+                queue.Enqueue(buffer);
+            }
         }
     }
 

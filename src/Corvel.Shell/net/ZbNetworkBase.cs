@@ -301,11 +301,7 @@ public abstract class ZbNetworkBase
         }
         finally
         {
-            foreach (var body in mTempMsgList)
-            {
-                StreamBufferPool.RecycleBuffer(body);
-            }
-
+            StreamBufferPool.RecycleBuffers(mTempMsgList);
             mTempMsgList.Clear();
             mTemCodelList.Clear();
         }

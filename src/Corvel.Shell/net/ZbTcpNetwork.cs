@@ -20,6 +20,12 @@ public class ZbTcpNetwork : ZbNetworkBase
     protected readonly ZbSemaphore mSendSemaphore = new();
     protected IMessageQueue mSendMsgQueue = new MessageQueue(10);
 
+    // The receive worker's scratch lists: the frames found in the current read.
+    private readonly List<int> mParsedStarts = new();
+    private readonly List<int> mParsedLengths = new();
+    private readonly List<int> mParsedCodes = new();
+    private readonly List<byte[]> mParsedBodies = new();
+
     public ZbTcpNetwork(int maxBytesOnceSent, int maxReceiveBuffer)
         : base(maxBytesOnceSent, maxReceiveBuffer)
     {
@@ -103,7 +109,11 @@ public class ZbTcpNetwork : ZbNetworkBase
         mSendMsgQueue = new MessageQueue(10);
     }
 
-    /// <summary>Cuts complete frames off the front of the buffer and queues them; a partial frame is kept at the front.</summary>
+    /// <summary>
+    /// Cuts complete frames off the front of the buffer and queues them; a partial frame is kept at
+    /// the front. Frames are found first and their bodies then taken from the pool and queued
+    /// together, so a read costs one pool lock and one queue lock however many frames it holds.
+    /// </summary>
     protected override void DoReceive(StreamBuffer streamBuffer, ref int bufferCurLen)
     {
         try
@@ -117,30 +127,27 @@ public class ZbTcpNetwork : ZbNetworkBase
                 int code = BinaryPrimitives.ReadInt16BigEndian(buffer.AsSpan(start + 4));
 
                 // In 64 bits: a huge length must wait for more bytes (and so hit the buffer-size
-                // close), not wrap around into a bogus copy.
+                // close), not wrap around into a bogus frame.
                 var end = start + HeaderSize + (len - (long)CodeSize);
                 if (end > bufferCurLen)
                 {
-                    streamBuffer.CopyTo(buffer, start, 0, bufferCurLen - start);
-                    bufferCurLen -= start;
-                    return;
+                    break;
                 }
 
-                try
+                if (len < CodeSize)
                 {
-                    // A length below 2 fails the copy like any bad size; clamped so that it cannot wrap into a huge one.
-                    var bodyLength = (int)Math.Max(len - (long)CodeSize, -1);
-                    var body = bodyLength == 0 ? [] : streamBuffer.ToArray(start + HeaderSize, bodyLength);
-                    mReceiveMsgQueue.Add(code, body);
-                    start = (int)end;
-                }
-                catch (Exception e)
-                {
-                    Debug.LogErrorFormat("Tcp receive package catch-> err111  : op={0}|len={1} |{2}  error = {3}", code, len, start + HeaderSize, e.Message);
+                    Debug.LogErrorFormat("Tcp receive package catch-> err111  : op={0}|len={1} |{2}  error = {3}", code, len, start + HeaderSize, StreamBuffer.SizeError);
                     start += HeaderSize;
+                    continue;
                 }
+
+                mParsedStarts.Add(start + HeaderSize);
+                mParsedLengths.Add(len - CodeSize);
+                mParsedCodes.Add(code);
+                start = (int)end;
             }
 
+            QueueParsedFrames(buffer);
             if (start > 0)
             {
                 streamBuffer.CopyTo(buffer, start, 0, bufferCurLen - start);
@@ -150,6 +157,13 @@ public class ZbTcpNetwork : ZbNetworkBase
         catch (Exception e)
         {
             Debug.LogErrorFormat("Tcp receive package err : {0}\n {1}", e.Message, e.StackTrace);
+        }
+        finally
+        {
+            mParsedStarts.Clear();
+            mParsedLengths.Clear();
+            mParsedCodes.Clear();
+            mParsedBodies.Clear();
         }
     }
 
@@ -167,6 +181,22 @@ public class ZbTcpNetwork : ZbNetworkBase
 
         mSendMsgQueue.Add(StreamBufferPool.DeepCopy(msgObj)!);
         mSendSemaphore.ProduceResrouce();
+    }
+
+    private void QueueParsedFrames(byte[] buffer)
+    {
+        if (mParsedCodes.Count == 0)
+        {
+            return;
+        }
+
+        StreamBufferPool.GetBuffers(mParsedLengths, mParsedBodies);
+        for (var i = 0; i < mParsedBodies.Count; i++)
+        {
+            Buffer.BlockCopy(buffer, mParsedStarts[i], mParsedBodies[i], 0, mParsedLengths[i]);
+        }
+
+        mReceiveMsgQueue.AddRange(mParsedCodes, mParsedBodies);
     }
 
     private void ConnectCallback(IAsyncResult pending)
