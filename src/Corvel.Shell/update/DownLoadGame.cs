@@ -1,0 +1,224 @@
+using System.Collections;
+using Corvel.Engine;
+
+namespace Corvel;
+
+/// <summary>
+/// The on-demand download of one game's content files (its folder and its script files): a check that
+/// reports how many bytes the game still needs, and a download that fetches them all at once, reports
+/// progress and the result with the game's name, writes versions.csv once at the end and hands the
+/// object back to the update manager.
+/// </summary>
+public class DownLoadGame : MonoBehaviour
+{
+    /// <summary>The game's name; also the object's name.</summary>
+    public string gameName = "";
+
+    /// <summary>The game's rows to fetch, from the last check; null when none.</summary>
+    [NonSerialized] public Queue<VersionFileInfo>? needDownLoadQueue;
+
+    /// <summary>Total bytes of <see cref="needDownLoadQueue"/>.</summary>
+    [NonSerialized] public ulong needDownLoadSize;
+
+    /// <summary>Bytes fetched so far, recomputed each frame.</summary>
+    [NonSerialized] public ulong curDownLoadSize;
+
+    /// <summary>Rows not yet finished, by path.</summary>
+    [NonSerialized] public Dictionary<string, VersionFileInfo> needDownLoadDict = new(StringComparer.Ordinal);
+
+    /// <summary>Receives (game name, bytes still needed) from every check.</summary>
+    public Action<string, ulong>? needDownLoad;
+
+    /// <summary>Receives (game name, bytes done, bytes total) each frame of a download.</summary>
+    public Action<string, ulong, ulong>? downloadProgress;
+
+    /// <summary>Receives (game name, success) when a download ends.</summary>
+    public Action<string, bool>? onResult;
+
+    /// <summary>Tasks still being polled.</summary>
+    [NonSerialized] public List<DownLoadGameTaskPlus> downLoadTaskList = [];
+
+    /// <summary>Every task started, kept for the progress sum.</summary>
+    [NonSerialized] public List<DownLoadGameTaskPlus> downLoadSizeList = [];
+
+    /// <summary>Per-frame polling is on.</summary>
+    [NonSerialized] public bool update;
+
+    // Rows that could not be fetched at all (refused paths); the download then ends as failed.
+    [NonSerialized] private bool _anyFailed;
+    [NonSerialized] private bool _started;
+
+    /// <summary>Activates the object, names it after the game and keeps the check-result receiver.</summary>
+    public void Init(string gameName, Action<string, ulong>? needDownLoad)
+    {
+        gameObject.SetActive(true);
+        this.gameName = gameName;
+        gameObject.name = gameName;
+        this.needDownLoad = needDownLoad;
+    }
+
+    /// <summary>
+    /// Computes the game's queue against what the save folder really holds and reports the bytes still
+    /// needed (0 without a queue or without a remote manifest). Files of the game already on disk and
+    /// verified, left by a download that was cut short, are recorded instead of fetched again.
+    /// </summary>
+    public void Check()
+    {
+        needDownLoadSize = 0;
+        needDownLoadQueue = null;
+        var remote = GloablVersionTool.remoteVersionInfo;
+        if (remote is not null)
+        {
+            var local = LocalManifest();
+            var saveFolder = Application.persistentDataPath;
+            var queue = LocalContent.AsOnDisk(local, saveFolder).DiffGame(remote, gameName, ref needDownLoadSize);
+            needDownLoadQueue = LocalContent.TakeVerified(queue, local, saveFolder, ref needDownLoadSize, out var recorded);
+            if (recorded)
+            {
+                local.WriteFile(PathUtil.SavePath + VersionInfo.FileName);
+            }
+        }
+
+        needDownLoad?.Invoke(gameName, needDownLoadQueue is null ? 0 : needDownLoadSize);
+    }
+
+    /// <summary>Keeps both receivers and starts the download of the last check's queue.</summary>
+    public void StartDown(Action<string, ulong, ulong>? downloadProgress, Action<string, bool>? onResult)
+    {
+        this.downloadProgress = downloadProgress;
+        this.onResult = onResult;
+        StartCoroutine(DownLoad());
+    }
+
+    /// <summary>The download routine: one task per row, started one per frame, then per-frame polling.</summary>
+    public IEnumerator DownLoad()
+    {
+        if (needDownLoadQueue is null)
+        {
+            onResult?.Invoke(gameName, false);
+            if (UpdateManager.Instance.openLog)
+            {
+                Debug.Log(gameName + " needDownLoadQueue == nil");
+            }
+
+            yield break;
+        }
+
+        if (_started)
+        {
+            // A second start of a running download would fetch every file twice.
+            Debug.LogWarning(gameName + " is already downloading");
+            yield break;
+        }
+
+        _started = true;
+        var rows = needDownLoadQueue.ToArray();
+        foreach (var row in rows)
+        {
+            needDownLoadDict[row.path] = row;
+        }
+
+        foreach (var row in rows)
+        {
+            var task = new DownLoadGameTaskPlus(OnDownLoadResult, null);
+            task.StartDownLoad(row);
+            downLoadTaskList.Add(task);
+            downLoadSizeList.Add(task);
+            yield return null;
+        }
+
+        update = true;
+        yield return null;
+    }
+
+    /// <summary>Writes the local manifest (its version unchanged) and hands this object back to the update manager.</summary>
+    public void WriteGameVersionInfo()
+    {
+        LocalManifest().WriteFile(PathUtil.SavePath + VersionInfo.FileName);
+        UpdateManager.Instance.DownLoadGameSuccess(gameName);
+    }
+
+    /// <summary>
+    /// The update manager's local manifest, shared with the version tool. When none is held yet it is read
+    /// from the save folder, so a game download adds to the rows there instead of writing over them; only a
+    /// missing or unreadable file starts from an empty manifest.
+    /// </summary>
+    internal static VersionInfo LocalManifest()
+    {
+        var manager = UpdateManager.Instance;
+        var local = manager.localVersionInfo ?? GloablVersionTool.localVersionInfo ?? ReadSavedManifest();
+        manager.localVersionInfo = local;
+        GloablVersionTool.localVersionInfo = local;
+        return local;
+    }
+
+    private static VersionInfo ReadSavedManifest()
+    {
+        try
+        {
+            return GloablVersionTool.ReadLocalVersion(Application.persistentDataPath) ?? new VersionInfo();
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Debug.LogWarning("local versions.csv not usable, the game's files are checked again: " + exception.Message);
+            return new VersionInfo();
+        }
+    }
+
+    protected override void Update()
+    {
+        if (!update)
+        {
+            return;
+        }
+
+        for (var index = 0; index < downLoadTaskList.Count;)
+        {
+            if (downLoadTaskList[index].Update())
+            {
+                index++;
+            }
+            else
+            {
+                downLoadTaskList.RemoveAt(index);
+            }
+        }
+
+        if (downLoadTaskList.Count == 0)
+        {
+            return;
+        }
+
+        ulong sum = 0;
+        foreach (var task in downLoadSizeList)
+        {
+            sum += task.curDownLoadSize;
+        }
+
+        curDownLoadSize = sum;
+        downloadProgress?.Invoke(gameName, curDownLoadSize, needDownLoadSize);
+    }
+
+    private void OnDownLoadResult(VersionFileInfo row, bool success)
+    {
+        _anyFailed |= !success;
+        needDownLoadDict.Remove(row.path);
+        if (needDownLoadDict.Count > 0)
+        {
+            return;
+        }
+
+        WriteGameVersionInfo();
+        if (_anyFailed)
+        {
+            Debug.LogError(gameName + ": download ended without the refused files");
+        }
+        else if (UpdateManager.Instance.openLog)
+        {
+            Debug.Log(gameName + "下载全部成功");
+        }
+
+        onResult?.Invoke(gameName, !_anyFailed);
+        Check();
+    }
+}
