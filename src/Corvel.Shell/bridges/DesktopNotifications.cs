@@ -1,0 +1,30 @@
+namespace Corvel;
+
+/// <summary>
+/// Notifications on desktop. Desktops keep no per-application permission that an app could read; what
+/// they can tell is whether a notification service is there to show them (on Linux, a session bus).
+/// </summary>
+public static class DesktopNotifications
+{
+    /// <summary>Whether notifications of this app can be shown.</summary>
+    public static bool IsEnabled() =>
+        !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"));
+
+    /// <summary>Opens the desktop's notification settings; false when this desktop has none we know of.</summary>
+    public static bool OpenSettings()
+    {
+        var processes = DesktopOpener.Processes;
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            return processes.Start("gnome-control-center", ["notifications"]) || processes.Start("systemsettings", ["kcm_notifications"]);
+        }
+
+        if (OperatingSystem.IsMacOS())
+        {
+            return processes.Start("open", ["x-apple.systempreferences:com.apple.preference.notifications"]);
+        }
+
+        return OperatingSystem.IsWindows() && processes.Start("explorer.exe", ["ms-settings:notifications"]);
+    }
+}

@@ -1,0 +1,73 @@
+using Corvel.Engine;
+
+namespace Corvel;
+
+/// <summary>
+/// The downloaded app package in the save folder: the target application's id followed by the package
+/// extension of the platform (an installer or archive of the new version on desktop). The file appears
+/// under its name only once it has arrived whole and passed its checks; what a killed download leaves
+/// behind lies under other names and is cleared before the next one.
+/// </summary>
+public static class AppPackageFile
+{
+    private static string? _targetApplicationId;
+
+    /// <summary>The id of the application the package installs; this app's own id unless the build sets another.</summary>
+    public static string TargetApplicationId
+    {
+        get => _targetApplicationId ?? Application.identifier;
+        set
+        {
+            if (!DesktopApplications.IsApplicationId(value))
+            {
+                throw new ArgumentException("an application id in reverse-domain form is needed: " + value, nameof(value));
+            }
+
+            _targetApplicationId = value;
+        }
+    }
+
+    /// <summary>The package file's extension: ".apk" on Android, the platform's installer or archive elsewhere.</summary>
+    public static string FileExtension { get; set; } =
+        OperatingSystem.IsAndroid() ? ".apk"
+        : OperatingSystem.IsWindows() ? ".exe"
+        : OperatingSystem.IsMacOS() ? ".dmg"
+        : ".tar.gz";
+
+    /// <summary>The package file's name.</summary>
+    public static string FileName => TargetApplicationId + FileExtension;
+
+    /// <summary>Save folder + "/" + <see cref="FileName"/>.</summary>
+    public static string FullPath => Application.persistentDataPath + "/" + FileName;
+
+    /// <summary>Where a download lands before it is checked and moved to <see cref="FullPath"/>.</summary>
+    public static string StagingPath => FullPath + ".download";
+
+    /// <summary>Whether the package file is in the save folder.</summary>
+    public static bool Exists() => File.Exists(FullPath);
+
+    /// <summary>Whether the file at <paramref name="path"/> has the MD5 <paramref name="md5"/> (hexadecimal, either case).</summary>
+    public static bool HasMd5(string path, string md5) =>
+        string.Equals(FileTool.GetFileMd5(path), md5, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Deletes the staging file and the temporary files that an interrupted download left in the save folder.</summary>
+    public static void RemoveLeftovers()
+    {
+        var folder = Application.persistentDataPath;
+        if (!Directory.Exists(folder))
+        {
+            return;
+        }
+
+        var staging = Path.GetFileName(StagingPath);
+        foreach (var file in Directory.EnumerateFiles(folder))
+        {
+            var name = Path.GetFileName(file);
+            var temporary = name.StartsWith("." + FileName + ".", StringComparison.Ordinal) || name.StartsWith("." + staging + ".", StringComparison.Ordinal);
+            if (name == staging || (temporary && name.EndsWith(".tmp", StringComparison.Ordinal)))
+            {
+                File.Delete(file);
+            }
+        }
+    }
+}
