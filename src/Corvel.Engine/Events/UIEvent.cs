@@ -5,7 +5,8 @@ namespace Corvel.Engine.Events;
 /// the others still run; listeners added or removed during a call take effect from the next call.
 /// Listeners are runtime state: an instantiated copy starts with none.
 /// </summary>
-public class UIEvent : ICloneableState
+[Serializable]
+public class UIEvent
 {
     private readonly ListenerList<Action> _listeners = new();
 
@@ -32,6 +33,4 @@ public class UIEvent : ICloneableState
             }
         }
     }
-
-    object ICloneableState.CloneState() => Activator.CreateInstance(GetType(), nonPublic: true)!;
 }

@@ -1,7 +1,8 @@
 namespace Corvel.Engine.Events;
 
 /// <summary>An event with one argument; see <see cref="UIEvent"/> for the calling rules.</summary>
-public class UIEvent<T> : ICloneableState
+[Serializable]
+public class UIEvent<T>
 {
     private readonly ListenerList<Action<T>> _listeners = new();
 
@@ -28,6 +29,4 @@ public class UIEvent<T> : ICloneableState
             }
         }
     }
-
-    object ICloneableState.CloneState() => Activator.CreateInstance(GetType(), nonPublic: true)!;
 }

@@ -2,7 +2,10 @@ using System.Text.Json.Nodes;
 
 namespace Corvel.Engine.Templates;
 
-/// <summary>Sets saved fields of an object from a JSON object of field names; unknown names are errors.</summary>
+/// <summary>
+/// Sets saved fields of an object from a JSON object of field names; unknown names are errors. A
+/// private field in the m_Name style may also be given by its property's name ("color" for m_Color).
+/// </summary>
 internal static class FieldFiller
 {
     public static void Fill(object target, JsonObject fields, TemplateReadContext ctx, string where)
@@ -11,6 +14,7 @@ internal static class FieldFiller
         foreach (var (name, node) in fields)
         {
             var field = known.FirstOrDefault(f => f.Name == name)
+                ?? known.FirstOrDefault(f => name.Length > 0 && f.Name == "m_" + char.ToUpperInvariant(name[0]) + name[1..])
                 ?? throw ctx.Error($"{where}.{name}", $"{target.GetType().Name} has no saved field '{name}'");
             field.SetValue(target, ValueCodec.Read(node, field.FieldType, ctx, $"{where}.{name}"));
         }

@@ -104,7 +104,12 @@ internal sealed class CanvasSystem : IDrawSource
 
         _walkFrame = Time.frameCount;
         Walk();
-        LayoutPass.Run(_layoutControllers);
+        if (_layoutControllers.Count > 0)
+        {
+            // Layout moves rectangles, and masks' clip areas come from rectangles: walk again after it.
+            LayoutPass.Run(_layoutControllers);
+            Walk();
+        }
     }
 
     public void Draw(DrawList list)

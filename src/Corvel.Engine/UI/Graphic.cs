@@ -78,11 +78,7 @@ public abstract class Graphic : UIBehaviour
     }
 
     /// <summary>Whether a screen point (pixels, y up) falls on this graphic.</summary>
-    public virtual bool Raycast(Vector2 sp)
-    {
-        var local = rectTransform.worldToLocalMatrix.MultiplyPoint3x4(new Vector3(sp.x, sp.y, 0f));
-        return rectTransform.rect.Contains(new Vector2(local.x, local.y));
-    }
+    public virtual bool Raycast(Vector2 sp) => RectTransformUtility.RectangleContainsScreenPoint(rectTransform, sp);
 
     /// <summary>Fades the tint multiplied over the colour (used by control transitions); a zero duration applies it at once.</summary>
     public virtual void CrossFadeColor(Color targetColor, float duration, bool ignoreTimeScale, bool useAlpha)

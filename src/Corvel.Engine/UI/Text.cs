@@ -202,7 +202,11 @@ public class Text : MaskableGraphic, ILayoutElement
     {
         link = default;
         var generator = cachedTextGenerator;
-        var local = rectTransform.worldToLocalMatrix.MultiplyPoint3x4(new Vector3(screenPoint.x, screenPoint.y, 0f));
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, screenPoint, out var local))
+        {
+            return false;
+        }
+
         var r = rectTransform.rect;
         var p = new Vector2(local.x - r.xMin, r.yMax - local.y);
         foreach (var (index, area) in generator.LinkAreas)

@@ -32,6 +32,7 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
+    [Serializable]
     public class ButtonClickedEvent : UIEvent
     {
     }

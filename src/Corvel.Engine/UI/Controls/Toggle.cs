@@ -159,6 +159,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
+    [Serializable]
     public class ToggleEvent : UIEvent<bool>
     {
     }
