@@ -8,10 +8,9 @@ namespace Corvel.Engine;
 /// </summary>
 internal sealed class RoutineScheduler(World world)
 {
-    private List<Coroutine> _frame = new();
-    private List<Coroutine> _endOfFrame = new();
-    private List<Coroutine> _fixedStep = new();
-    private List<Coroutine> _pass = new();
+    private readonly List<Coroutine> _frame = new();
+    private readonly List<Coroutine> _endOfFrame = new();
+    private readonly List<Coroutine> _fixedStep = new();
 
     public int Count => _frame.Count + _endOfFrame.Count + _fixedStep.Count;
 
@@ -34,37 +33,58 @@ internal sealed class RoutineScheduler(World world)
     /// <summary>Resumes every routine whose wait is over in this phase; the others keep their place.</summary>
     public void Resume(WaitKind phase)
     {
-        ref var list = ref ListOf(phase);
-        if (list.Count == 0)
+        var list = ListOf(phase);
+        var count = list.Count;
+        if (count == 0)
         {
             return;
         }
 
-        // Routines placed while the pass runs go to the fresh list and wait for the next pass.
-        var current = list;
-        list = _pass;
-        _pass = current;
+        // Compacted in place. Routines placed while the pass runs are appended after the first
+        // `count` entries and wait for the next pass.
         var clock = world.Clock;
-        foreach (var c in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(current))
+        var kept = 0;
+        for (var i = 0; i < count; i++)
         {
+            var c = list[i];
             if (c.IsFinished)
             {
                 continue;
             }
 
-            if (c.Ready(phase, clock))
+            // A routine that yielded null is by far the most common: tested without the general switch.
+            var ready = c.Wait == WaitKind.NextFrame && phase == WaitKind.NextFrame
+                ? clock.FrameCount > c.WaitFrame
+                : c.Ready(phase, clock);
+            if (ready)
             {
                 c.Advance(world);
-                Place(c);
+                if (c.IsFinished)
+                {
+                    continue;
+                }
+
+                if (ListKind(c.Wait) != phase)
+                {
+                    Place(c);
+                    continue;
+                }
             }
-            else
-            {
-                ListOf(phase).Add(c);
-            }
+
+            list[kept++] = c;
         }
 
-        current.Clear();
+        var appended = list.Count - count;
+        for (var i = 0; i < appended; i++)
+        {
+            list[kept + i] = list[count + i];
+        }
+
+        list.RemoveRange(kept + appended, list.Count - kept - appended);
     }
+
+    /// <summary>The phase whose list holds routines with this wait.</summary>
+    private static WaitKind ListKind(WaitKind wait) => wait is WaitKind.EndOfFrame or WaitKind.FixedStep ? wait : WaitKind.NextFrame;
 
     private void Place(Coroutine c)
     {
@@ -74,16 +94,10 @@ internal sealed class RoutineScheduler(World world)
         }
     }
 
-    private ref List<Coroutine> ListOf(WaitKind wait)
+    private List<Coroutine> ListOf(WaitKind wait) => wait switch
     {
-        switch (wait)
-        {
-            case WaitKind.EndOfFrame:
-                return ref _endOfFrame;
-            case WaitKind.FixedStep:
-                return ref _fixedStep;
-            default:
-                return ref _frame;
-        }
-    }
+        WaitKind.EndOfFrame => _endOfFrame,
+        WaitKind.FixedStep => _fixedStep,
+        _ => _frame,
+    };
 }
