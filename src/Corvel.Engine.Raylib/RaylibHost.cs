@@ -143,7 +143,7 @@ public sealed class RaylibHost : EngineHost
     {
         if (!DisplayProbe.IsAvailable)
         {
-            throw new InvalidOperationException("No display to open a window on (is DISPLAY set?); run headless instead.");
+            throw new InvalidOperationException("No display to open a window on (is DISPLAY set?)");
         }
 
         if (_windowOpen)
