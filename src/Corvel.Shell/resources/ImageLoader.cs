@@ -1,0 +1,97 @@
+using System.Collections;
+using Corvel.Engine;
+
+namespace Corvel;
+
+/// <summary>
+/// Fetches one remote image into the save folder and the facade's image cache; one instance per image,
+/// made from the facade's template and placed under its object. A failed request is tried again at once
+/// until <see cref="retryCount"/> attempts have failed. Destroying the object ends the fetch.
+/// </summary>
+public sealed class ImageLoader : MonoBehaviour
+{
+    /// <summary>Failed attempts per image name.</summary>
+    public Dictionary<string, int> retryLoadImage = new(StringComparer.Ordinal);
+
+    /// <summary>The attempt limit.</summary>
+    public int retryCount = 100;
+
+    /// <summary>Request time-out in seconds; 0 waits without limit.</summary>
+    public int timeOut;
+
+    public string imageUrl = "";
+    public string imageName = "";
+
+    /// <summary>Completion notice of a prefetch.</summary>
+    public Action<string>? onImageLoaded;
+
+    /// <summary>The last decoded texture.</summary>
+    public Texture2D? texture;
+
+    /// <summary>Prefetch: notifies at once when the file is in the save folder, else fetches it (no texture callback).</summary>
+    public void LoadImageOnly(string imageName, string imageUrl, int timeOut, Action<string>? onImageLoaded)
+    {
+        this.imageName = imageName;
+        this.imageUrl = imageUrl;
+        this.timeOut = timeOut;
+        this.onImageLoaded = onImageLoaded;
+        if (!SavedImage.TryResolve(imageName, out var path))
+        {
+            return;
+        }
+
+        if (File.Exists(path))
+        {
+            onImageLoaded?.Invoke(imageName);
+            return;
+        }
+
+        StartCoroutine(Fetch(path, null));
+    }
+
+    /// <summary>Delivers the image from the save folder, or fetches it when it is missing or does not decode.</summary>
+    public void LoadImageFromLocalOrURL(string imageName, string imageUrl, int timeOut, Action<Texture2D>? callBack)
+    {
+        this.imageName = imageName;
+        this.imageUrl = imageUrl;
+        this.timeOut = timeOut;
+        if (SavedImage.TryResolve(imageName, out var path))
+        {
+            StartCoroutine(LocalOrRemote(path, callBack));
+        }
+    }
+
+    private IEnumerator LocalOrRemote(string path, Action<Texture2D>? callBack)
+    {
+        if (SavedImage.ReadIfPresent(path) is { } saved)
+        {
+            texture = saved;
+            callBack?.Invoke(saved);
+            yield break;
+        }
+
+        yield return Fetch(path, callBack);
+    }
+
+    private IEnumerator Fetch(string path, Action<Texture2D>? callBack) =>
+        SavedImage.Fetch(imageUrl, timeOut, path,
+            _ => Retry(path, callBack),
+            fetched =>
+            {
+                texture = fetched;
+                callBack?.Invoke(fetched);
+                onImageLoaded?.Invoke(imageName);
+                ResourcesManager.Instance.AddCatchImage(imageName, fetched);
+            });
+
+    private void Retry(string path, Action<Texture2D>? callBack)
+    {
+        var count = retryLoadImage.GetValueOrDefault(imageName) + 1;
+        retryLoadImage[imageName] = count;
+        if (count < retryCount)
+        {
+            Debug.LogWarning("第" + count + "次重新请求" + imageUrl);
+            StartCoroutine(LocalOrRemote(path, callBack));
+        }
+    }
+}
