@@ -116,28 +116,30 @@ public sealed class Font : Object
         return -1;
     }
 
-    private static Font CreateDefault()
+    private static Font CreateDefault() => Create(FontLocator.FindPrimary(), FontLocator.FindCjkFallback);
+
+    /// <summary>The default font from a primary font file and, when it lacks CJK glyphs, a second file; the built-in face last.</summary>
+    internal static Font Create(string? primary, Func<string?> findCjk)
     {
         var faces = new List<IGlyphFace>();
-        var primary = FontLocator.FindPrimary();
         var primaryFace = primary is null ? null : LoadFace(primary);
         if (primaryFace is not null)
         {
             faces.Add(primaryFace);
-            var cjk = FontLocator.FindCjkFallback();
-            if (cjk is not null && !string.Equals(Path.GetFullPath(cjk), primary, StringComparison.Ordinal) && LoadFace(cjk) is { } cjkFace && cjkFace.HasGlyph(0x4E00))
+            var cjk = primaryFace.HasGlyph(0x4E00) ? null : findCjk();
+            if (cjk is not null && !string.Equals(Path.GetFullPath(cjk), Path.GetFullPath(primary!), StringComparison.Ordinal) && LoadFace(cjk) is { } cjkFace && cjkFace.HasGlyph(0x4E00))
             {
                 faces.Add(cjkFace);
                 Debug.Log($"Font: using '{primary}' with '{cjk}' for CJK text.");
             }
             else
             {
-                Debug.Log($"Font: using '{primary}' (no separate CJK font found).");
+                Debug.Log($"Font: using '{primary}'{(primaryFace.HasGlyph(0x4E00) ? "" : " (no CJK font found)")}.");
             }
         }
         else
         {
-            Debug.LogWarning("Font: no TrueType font found (set CORVEL_FONT or install fontconfig fonts); using the built-in bitmap font.");
+            Debug.LogWarning("Font: no TrueType font found (set a font path in the settings or CORVEL_FONT, or install fontconfig fonts); using the built-in bitmap font.");
         }
 
         faces.Add(new BuiltInFace());

@@ -1,0 +1,112 @@
+using Corvel.Engine.UI;
+
+namespace Corvel.Engine.Tests.UI;
+
+[Collection("Engine")]
+public sealed class DrawOrderTests : IDisposable
+{
+    private readonly TestHost _t = new();
+
+    public DrawOrderTests() => Screen.SetSize(800, 600);
+
+    public void Dispose() => _t.Dispose();
+
+    [Fact]
+    public void Graphics_draw_in_hierarchy_order_and_nested_layers_by_their_sorting_order()
+    {
+        var root = UiScene.Canvas("root");
+        UiScene.Image(root.transform, "first", new Vector2(10, 10));
+        var popup = UiScene.Canvas("popup", root.transform);
+        popup.overrideSorting = true;
+        popup.sortingOrder = 10;
+        UiScene.Image(popup.transform, "popup image", new Vector2(10, 10));
+        var inline = UiScene.Canvas("inline", root.transform);
+        UiScene.Image(inline.transform, "inline image", new Vector2(10, 10));
+        var under = UiScene.Canvas("under", root.transform);
+        under.overrideSorting = true;
+        under.sortingOrder = -1;
+        UiScene.Image(under.transform, "under image", new Vector2(10, 10));
+        var second = UiScene.Image(root.transform, "second", new Vector2(10, 10));
+        UiScene.Image(second.transform, "second's child", new Vector2(10, 10));
+        var other = UiScene.Canvas("other root");
+        other.sortingOrder = 5;
+        UiScene.Image(other.transform, "other", new Vector2(10, 10));
+
+        _t.Host.Frame(0.02);
+
+        // A nested canvas without its own sorting draws inline; layers sort by order, ties by hierarchy.
+        Assert.Equal(["under image", "first", "inline image", "second", "second's child", "other", "popup image"], UiScene.DrawOrder());
+    }
+
+    [Fact]
+    public void Canvas_group_alpha_multiplies_down_the_tree_and_inactive_or_disabled_graphics_are_not_drawn()
+    {
+        var canvas = UiScene.Canvas();
+        var outer = UiScene.Rect(canvas.transform, "outer", new Vector2(100, 100));
+        outer.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var inner = UiScene.Rect(outer, "inner", new Vector2(100, 100));
+        inner.gameObject.AddComponent<CanvasGroup>().alpha = 0.5f;
+        var image = UiScene.Image(inner, "image", new Vector2(10, 10), null, new Color(1, 1, 1, 0.8f));
+        var hidden = UiScene.Image(canvas.transform, "hidden", new Vector2(10, 10));
+        hidden.gameObject.SetActive(false);
+        var disabled = UiScene.Image(canvas.transform, "disabled", new Vector2(10, 10));
+        disabled.enabled = false;
+
+        _t.Host.Frame(0.02);
+
+        Assert.Equal(["image"], UiScene.DrawOrder());
+        // 255 * 0.8 * 0.5 * 0.5
+        Assert.Equal(51, DrawList.Current.Vertices[0].color.a);
+    }
+
+    [Fact]
+    public void A_mask_clips_its_children_and_drops_those_entirely_outside()
+    {
+        var canvas = UiScene.Canvas();
+        var viewport = UiScene.Image(canvas.transform, "viewport", new Vector2(200, 100));
+        var mask = viewport.gameObject.AddComponent<Mask>();
+        mask.showMaskGraphic = false;
+        var inside = UiScene.Image(viewport.transform, "inside", new Vector2(300, 50));
+        UiScene.Image(viewport.transform, "outside", new Vector2(50, 50), new Vector2(0, 300));
+
+        _t.Host.Frame(0.02);
+
+        var batches = DrawList.Current.Batches.ToArray();
+        Assert.Equal(["inside"], UiScene.DrawOrder());
+        Assert.Equal(new Rect(300, 250, 200, 100), batches[0].ClipRect);
+        Assert.Same(inside, batches[0].Source);
+    }
+
+    [Fact]
+    public void Destroyed_textures_never_reach_a_later_draw_list()
+    {
+        var canvas = UiScene.Canvas();
+        var texture = new Texture2D(8, 8) { name = "photo" };
+        var raw = UiScene.Rect(canvas.transform, "raw", new Vector2(64, 64)).gameObject.AddComponent<RawImage>();
+        raw.texture = texture;
+        raw.uvRect = new Rect(0, 0, 0.5f, 1f);
+        Texture? freed = null;
+        Texture.Destroyed += OnDestroyed;
+        try
+        {
+            _t.Host.Frame(0.02);
+            Assert.Same(texture, DrawList.Current.Batches[0].Texture);
+            // The uv rectangle counts from the bottom-left; the draw list's v runs down from the top row.
+            var uvs = DrawList.Current.Vertices.ToArray().Select(v => v.uv).ToArray();
+            Assert.Equal(0.5f, uvs.Max(u => u.x), 3);
+            Assert.Equal(0f, uvs.Min(u => u.y), 3);
+
+            Object.Destroy(texture);
+            _t.Host.Frame(0.02);
+
+            Assert.Same(texture, freed);
+            Assert.Null(DrawList.Current.Batches[0].Texture);
+        }
+        finally
+        {
+            Texture.Destroyed -= OnDestroyed;
+        }
+
+        void OnDestroyed(Texture t) => freed = t;
+    }
+}
