@@ -1,13 +1,10 @@
+using Corvel.Content.Build;
 using Corvel.Content.Serve;
 
 // The content tool: one verb per job. Add a verb by adding an entry here.
 var verbs = new Dictionary<string, (string Usage, Func<string[], int> Run)>(StringComparer.Ordinal)
 {
-    ["build"] = ("build --source DIR --out DIR --version V   build and publish content", _ =>
-    {
-        Console.WriteLine("build: not yet available");
-        return 2;
-    }),
+    ["build"] = (BuildCommand.Usage, BuildCommand.Run),
     ["serve"] = (ServeCommand.Usage, ServeCommand.Run),
 };
 

@@ -22,6 +22,9 @@ public sealed class BundleWriter
 
     public int Count => _entries.Count;
 
+    /// <summary>The assets added so far (lower-case names), sorted as they are written.</summary>
+    public IEnumerable<(string Name, BundleAssetKind Kind)> Entries => _entries.Keys;
+
     /// <summary>A texture of RGBA32 pixels, the top row first: loads by a plain copy.</summary>
     public void AddTexture(string name, int width, int height, ReadOnlySpan<byte> rgbaTopDown,
         FilterMode filterMode = FilterMode.Bilinear, TextureWrapMode wrapMode = TextureWrapMode.Clamp)

@@ -6,20 +6,22 @@ namespace Corvel.Content.Build;
 
 /// <summary>
 /// One bundle folder of the source ("bundles/NAME/") turned into a bundle: images become textures with
-/// sprites, text and binary files text assets, sound files audio clips, ".template.json" files templates and
-/// ".scene.json" files scenes. "bundle.json" may rename the bundle, declare dependencies and choose how
-/// textures are stored. Templates and scenes are checked later, when every bundle exists.
+/// sprites, JSON object trees templates or scenes (by their "format"), other text and binary files text
+/// assets, sound files audio clips. "bundle.json" may rename the bundle, declare dependencies and choose
+/// how textures are stored. Asset references of templates and scenes are checked once every bundle exists
+/// (<see cref="AssetReferenceCheck"/>).
 /// </summary>
 public sealed class BundleFolder
 {
     public const string SettingsFile = "bundle.json";
-    public const string TemplateSuffix = ".template.json";
-    public const string SceneSuffix = ".scene.json";
     public const string SpriteSuffix = ".sprite.json";
+    public const string TemplateFormat = "corvel-template";
+    public const string SceneFormat = "corvel-scene";
 
     private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] TextExtensions = [".txt", ".json", ".bytes", ".csv", ".xml", ".lua"];
     private static readonly string[] AudioExtensions = [".wav", ".ogg", ".mp3"];
+    private static readonly string[] TreeSuffixes = [".template.json", ".scene.json", ".json"];
 
     private BundleFolder(string name, BundleWriter writer, List<string> dependencies, List<ObjectTreeSource> trees)
     {
@@ -62,8 +64,8 @@ public sealed class BundleFolder
             "raw" => true,
             var other => throw new ContentBuildException(where, $"\"textures\" must be \"encoded\" or \"raw\", not \"{other}\""),
         };
-        var filter = Enum.TryParse<FilterMode>(ReadString(settings, "filterMode", where) ?? "Bilinear", out var f)
-            ? f
+        var filter = Enum.TryParse<FilterMode>(ReadString(settings, "filterMode", where) ?? "Bilinear", out var mode)
+            ? mode
             : throw new ContentBuildException(where, "\"filterMode\" must be Point, Bilinear or Trilinear");
         var dependencies = settings["dependencies"] is JsonArray list
             ? list.Select(d => d is JsonValue v && v.TryGetValue<string>(out var s) ? AssetNames.Normalize(s) : throw new ContentBuildException(where, "\"dependencies\" must list bundle names")).ToList()
@@ -78,26 +80,46 @@ public sealed class BundleFolder
             var lower = relative.ToLowerInvariant();
             try
             {
-                if (relative == SettingsFile || lower.EndsWith(SpriteSuffix, StringComparison.Ordinal))
+                if (relative == SettingsFile)
                 {
                     continue;
                 }
 
-                if (lower.EndsWith(TemplateSuffix, StringComparison.Ordinal) || lower.EndsWith(SceneSuffix, StringComparison.Ordinal))
+                if (lower.EndsWith(SpriteSuffix, StringComparison.Ordinal))
                 {
-                    var isScene = lower.EndsWith(SceneSuffix, StringComparison.Ordinal);
-                    var entry = relative[..^(isScene ? SceneSuffix : TemplateSuffix).Length];
-                    var json = System.Text.Encoding.UTF8.GetString(file.Bytes);
-                    if (isScene)
+                    var image = relative[..^SpriteSuffix.Length];
+                    if (!ImageExtensions.Any(e => byPath.ContainsKey(image + e)))
                     {
-                        writer.AddScene(entry, json);
+                        throw new ContentBuildException(file.DisplayPath, $"sprite settings without an image \"{image}.png\" (or .jpg) beside them");
+                    }
+
+                    continue;
+                }
+
+                if (lower.EndsWith(".json", StringComparison.Ordinal))
+                {
+                    var json = System.Text.Encoding.UTF8.GetString(file.Bytes);
+                    var format = JsonFile.Parse(json, file.DisplayPath) is JsonObject tree && tree["format"] is JsonValue v && v.TryGetValue<string>(out var f) ? f : null;
+                    if (format is TemplateFormat or SceneFormat)
+                    {
+                        var isScene = format == SceneFormat;
+                        var suffix = TreeSuffixes.First(s => lower.EndsWith(s, StringComparison.Ordinal));
+                        var entry = relative[..^suffix.Length];
+                        if (isScene)
+                        {
+                            writer.AddScene(entry, json);
+                        }
+                        else
+                        {
+                            writer.AddTemplate(entry, json);
+                        }
+
+                        trees.Add(new ObjectTreeSource(name, AssetNames.Normalize(entry), file, isScene));
                     }
                     else
                     {
-                        writer.AddTemplate(entry, json);
+                        writer.AddText(relative, file.Bytes);
                     }
-
-                    trees.Add(new ObjectTreeSource(name, AssetNames.Normalize(entry), file, isScene));
                 }
                 else if (ImageExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
                 {
@@ -114,7 +136,7 @@ public sealed class BundleFolder
                 else
                 {
                     throw new ContentBuildException(file.DisplayPath,
-                        "unknown file type (images .png/.jpg, texts .txt/.json/.bytes/.csv/.xml/.lua, audio .wav/.ogg/.mp3, .template.json, .scene.json)");
+                        "unknown file type (images .png/.jpg, texts .txt/.json/.bytes/.csv/.xml/.lua, audio .wav/.ogg/.mp3, templates and scenes .json)");
                 }
             }
             catch (ArgumentException e)
@@ -150,11 +172,11 @@ public sealed class BundleFolder
         var stem = relative[..relative.LastIndexOf('.')];
         if (!byPath.TryGetValue(stem + SpriteSuffix, out var sidecar))
         {
-            writer.AddSprite(relative, relative, new Rect(0, 0, image.Width, image.Height), new Vector2(0.5f, 0.5f));
+            writer.AddSprite(stem, relative, new Rect(0, 0, image.Width, image.Height), new Vector2(0.5f, 0.5f));
             return;
         }
 
-        foreach (var sprite in SpriteSheet.Read(sidecar, relative, image.Width, image.Height))
+        foreach (var sprite in SpriteSheet.Read(sidecar, stem, image.Width, image.Height))
         {
             writer.AddSprite(sprite.Name, relative, sprite.Rect, sprite.Pivot, sprite.Border, sprite.PixelsPerUnit);
         }

@@ -11,10 +11,15 @@ namespace Corvel.Content.Build;
 public sealed class ContentSource
 {
     public const string SettingsFile = "content.json";
+    public const string BundlesFolder = "bundles/";
+    public const string LuaFolder = "lua/";
+    public const string InitFolder = "init/";
+    public const string FilesFolder = "files/";
+    public const string PackageFolder = "package/";
 
-    private static readonly string[] Areas = ["bundles/", "lua/", "init/", "files/", "package/"];
+    private static readonly string[] Areas = [BundlesFolder, LuaFolder, InitFolder, FilesFolder, PackageFolder];
 
-    private ContentSource(string root, List<SourceFile> files, JsonObject settings)
+    private ContentSource(string root, List<SourceFile> files, ContentSettings settings)
     {
         Root = root;
         Files = files;
@@ -26,13 +31,25 @@ public sealed class ContentSource
     /// <summary>Every file, sorted by path (ordinal), so the build walks them in the same order on every machine.</summary>
     public IReadOnlyList<SourceFile> Files { get; }
 
-    /// <summary>content.json, or an empty object.</summary>
-    public JsonObject Settings { get; }
-
-    /// <summary>The channels whose entry of the version list is moved to each published version.</summary>
-    public int[] Channels => Settings["channels"] is JsonArray list ? list.Select(n => n!.GetValue<int>()).ToArray() : [0];
+    /// <summary>content.json, or the defaults.</summary>
+    public ContentSettings Settings { get; }
 
     public IEnumerable<SourceFile> In(string area) => Files.Where(f => f.RelativePath.StartsWith(area, StringComparison.Ordinal));
+
+    /// <summary>The files of <paramref name="area"/> grouped by their first folder below it ("bundles/ui/a.png" → "ui"), by name (ordinal).</summary>
+    public IEnumerable<(string Folder, List<SourceFile> Files)> FoldersIn(string area)
+    {
+        foreach (var group in In(area).GroupBy(f => f.Below(area).Split('/')[0], StringComparer.Ordinal).OrderBy(g => g.Key, StringComparer.Ordinal))
+        {
+            var files = group.ToList();
+            if (files.Any(f => !f.Below(area).Contains('/')))
+            {
+                throw new ContentBuildException(files.First(f => !f.Below(area).Contains('/')).DisplayPath, $"belongs in a folder below {area}");
+            }
+
+            yield return (group.Key, files);
+        }
+    }
 
     public static ContentSource Load(string root, Action<string> progress)
     {
@@ -85,13 +102,7 @@ public sealed class ContentSource
         }
 
         var settingsPath = Path.Combine(root, SettingsFile);
-        var settings = File.Exists(settingsPath) ? JsonFile.ReadObject(settingsPath) : new JsonObject();
-        if (settings["channels"] is { } channels && (channels is not JsonArray list || list.Count == 0
-            || list.Any(n => n is not JsonValue v || !v.TryGetValue<int>(out _))))
-        {
-            throw new ContentBuildException(settingsPath, "\"channels\" must be a non-empty list of whole numbers");
-        }
-
+        var settings = ContentSettings.Read(File.Exists(settingsPath) ? JsonFile.ReadObject(settingsPath) : new JsonObject(), settingsPath);
         return new ContentSource(root, files.Values.OrderBy(f => f.RelativePath, StringComparer.Ordinal).ToList(), settings);
     }
 }

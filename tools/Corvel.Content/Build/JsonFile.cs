@@ -10,11 +10,15 @@ public static class JsonFile
 
     public static JsonObject ReadObject(string path) => ParseObject(File.ReadAllText(path), path);
 
-    public static JsonObject ParseObject(string text, string path)
+    public static JsonObject ParseObject(string text, string path) =>
+        Parse(text, path) as JsonObject ?? throw new ContentBuildException(path, "expected a JSON object");
+
+    /// <summary>Any JSON value; "null" gives null.</summary>
+    public static JsonNode? Parse(string text, string path)
     {
         try
         {
-            return JsonNode.Parse(text, documentOptions: Options) as JsonObject ?? throw new ContentBuildException(path, "expected a JSON object");
+            return JsonNode.Parse(text, documentOptions: Options);
         }
         catch (JsonException e)
         {

@@ -19,12 +19,18 @@ public sealed class PixelCanvas
 
     public int Height { get; }
 
-    /// <summary>Paints every pixel with the colour <paramref name="paint"/> gives for its centre, weighted by <paramref name="coverage"/> (0–1).</summary>
-    public void Paint(Func<float, float, float> coverage, Func<float, float, RgbaColor> paint)
+    /// <summary>
+    /// Paints every pixel with the colour <paramref name="paint"/> gives for its centre, weighted by <paramref name="coverage"/> (0–1).
+    /// Only pixels inside <paramref name="bounds"/> (left, top, right, bottom) are visited when it is given.
+    /// </summary>
+    public void Paint(Func<float, float, float> coverage, Func<float, float, RgbaColor> paint, (float Left, float Top, float Right, float Bottom)? bounds = null)
     {
-        for (var y = 0; y < Height; y++)
+        var (x0, y0, x1, y1) = bounds is { } b
+            ? (Math.Max(0, (int)MathF.Floor(b.Left) - 1), Math.Max(0, (int)MathF.Floor(b.Top) - 1), Math.Min(Width, (int)MathF.Ceiling(b.Right) + 1), Math.Min(Height, (int)MathF.Ceiling(b.Bottom) + 1))
+            : (0, 0, Width, Height);
+        for (var y = y0; y < y1; y++)
         {
-            for (var x = 0; x < Width; x++)
+            for (var x = x0; x < x1; x++)
             {
                 var px = x + 0.5f;
                 var py = y + 0.5f;

@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using Corvel.Engine;
+
+namespace Corvel.Content.Build;
+
+/// <summary>
+/// The build: reads a content source (docs/content-source.md), builds its bundles, script packages and the
+/// bundle manifest, publishes the version into OUT/server and writes OUT/package. Everything is built and
+/// checked in memory first; a bad source throws <see cref="ContentBuildException"/> before anything is
+/// written. The output depends only on the source, the version and the options.
+/// </summary>
+public static class ContentBuilder
+{
+    public const string ServerFolder = "server";
+    public const string PackageFolderName = "package";
+
+    /// <summary>The bundle manifest's asset in the "manifest" bundle.</summary>
+    public const string ManifestAsset = "assetbundlemanifest";
+
+    public static ContentBuildResult Build(string source, string output, string version, Action<string>? progress = null, ContentBuildOptions? options = null)
+    {
+        progress ??= _ => { };
+        options ??= new ContentBuildOptions();
+        var clock = Stopwatch.StartNew();
+        if (!VersionName.IsValid(version, out var versionProblem))
+        {
+            throw new ContentBuildException("--version", $"\"{version}\" is refused: {versionProblem}");
+        }
+
+        var platform = options.Platform ?? PathUtil.GetPlatformName() ?? "StandaloneLinux64";
+        if (!VersionName.IsValid(platform, out var platformProblem))
+        {
+            throw new ContentBuildException("--platform", $"\"{platform}\" is refused: {platformProblem}");
+        }
+
+        CheckFolders(source, output);
+        var src = ContentSource.Load(source, progress);
+        var serverUrl = options.ServerUrl ?? src.Settings.ServerUrl;
+        try
+        {
+            ContentSettings.CheckServerUrl(serverUrl);
+        }
+        catch (FormatException e)
+        {
+            throw new ContentBuildException("--server-url", e.Message);
+        }
+
+        progress($"source: {src.Root}: {src.Files.Count} files");
+        var content = BuildContent(src, progress);
+        var init = InitFolder.Build(src.In(ContentSource.InitFolder));
+        var packageOnly = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var file in src.In(ContentSource.PackageFolder))
+        {
+            var path = file.Below(ContentSource.PackageFolder);
+            if (content.ContainsKey(path) || path is PackageFolder.ConfigFile or PackageFolder.CopyListFile || path == VersionInfo.FileName)
+            {
+                throw new ContentBuildException(file.DisplayPath, $"\"{path}\" is a file the build writes into the package itself");
+            }
+
+            packageOnly[path] = file.Bytes;
+        }
+
+        output = Path.GetFullPath(output);
+        Directory.CreateDirectory(output);
+        var manifest = ServerTree.Publish(Path.Combine(output, ServerFolder), platform, version, src.Settings.Channels, content, init, progress);
+        var files = PackageFolder.Compose(manifest, content, PackageFolder.Config(src.Settings, version, serverUrl), packageOnly);
+        var packageFolder = Path.Combine(output, PackageFolderName);
+        var changed = PackageFolder.Write(packageFolder, files);
+        progress($"package: {files.Count} files, {files.Values.Sum(f => (long)f.Length) / 1024} KiB, content server {serverUrl}{(changed ? "" : "; nothing changed")}");
+        progress($"published {version} for {platform} in {clock.Elapsed.TotalSeconds:0.0} s");
+        return new ContentBuildResult(manifest, Path.Combine(output, ServerFolder), packageFolder, changed);
+    }
+
+    /// <summary>The content files (bundles, script packages, the bundle manifest, loose files) by path.</summary>
+    private static SortedDictionary<string, byte[]> BuildContent(ContentSource src, Action<string> progress)
+    {
+        var bundles = new List<BundleFolder>();
+        foreach (var (folder, files) in src.FoldersIn(ContentSource.BundlesFolder))
+        {
+            var bundle = BundleFolder.Build(ContentSource.BundlesFolder + folder + "/", files);
+            if (bundles.FirstOrDefault(b => b.Name == bundle.Name) is { } twin)
+            {
+                throw new ContentBuildException(ContentSource.BundlesFolder + folder, $"bundle name \"{bundle.Name}\" is also the name of another bundle folder");
+            }
+
+            bundles.Add(bundle);
+        }
+
+        var references = AssetReferenceCheck.Run(bundles);
+        var writers = new List<(BundleWriter Writer, string[] Dependencies)>();
+        foreach (var bundle in bundles)
+        {
+            if (bundle.DeclaredDependencies.FirstOrDefault(d => bundles.All(b => b.Name != d)) is { } unknown)
+            {
+                throw new ContentBuildException(ContentSource.BundlesFolder + bundle.Name + "/" + BundleFolder.SettingsFile, $"dependency \"{unknown}\" is not a bundle of the source");
+            }
+
+            writers.Add((bundle.Writer, bundle.DeclaredDependencies.Concat(references[bundle.Name]).Where(d => d != bundle.Name).Distinct().ToArray()));
+        }
+
+        foreach (var (module, files) in src.FoldersIn(ContentSource.LuaFolder))
+        {
+            var package = ScriptPackage.Build(module, files);
+            if (writers.Any(w => w.Writer.BundleName == package.BundleName))
+            {
+                throw new ContentBuildException(ContentSource.LuaFolder + module, $"script package \"{package.BundleName}\" is built from two module folders (names differ only in case)");
+            }
+
+            writers.Add((package, []));
+        }
+
+        var start = ContentBuild.ScriptFolder + "/" + ScriptPackage.StartPackage;
+        var startAsset = AssetNames.Normalize(ScriptPackage.AssetPrefix + ScriptPackage.StartScript + ".bytes");
+        if (!writers.Any(w => w.Writer.BundleName == start && w.Writer.Entries.Any(e => e.Name == startAsset)))
+        {
+            throw new ContentBuildException(ContentSource.LuaFolder + ScriptPackage.StartScript, "is missing: the shell starts the module Start.Lua.GameMain of the package \"start\"");
+        }
+
+        var content = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+        var manifest = new AssetBundleManifest(writers.OrderBy(w => w.Writer.BundleName, StringComparer.Ordinal)
+            .Select(w => new KeyValuePair<string, string[]>(w.Writer.BundleName, w.Dependencies)));
+        var manifestBundle = new BundleWriter(ContentBuild.ManifestBundle);
+        manifestBundle.AddManifest(ManifestAsset, manifest);
+        foreach (var writer in writers.Select(w => w.Writer).Append(manifestBundle))
+        {
+            var bytes = writer.ToArray();
+            content[writer.BundleName] = bytes;
+            progress($"bundle {writer.BundleName}: {writer.Count} assets, {bytes.Length / 1024.0:0.0} KiB");
+        }
+
+        var reserved = new HashSet<string>([VersionInfo.FileName, PackageFolder.ConfigFile, PackageFolder.CopyListFile], StringComparer.OrdinalIgnoreCase);
+        var taken = new Dictionary<string, string>(content.Keys.Select(k => KeyValuePair.Create(k, k)), StringComparer.OrdinalIgnoreCase);
+        foreach (var file in src.In(ContentSource.FilesFolder))
+        {
+            var path = file.Below(ContentSource.FilesFolder);
+            if (reserved.Contains(path))
+            {
+                throw new ContentBuildException(file.DisplayPath, $"\"{path}\" is written by the build itself");
+            }
+
+            // Two paths that differ only in case would overwrite each other on a case-blind file system.
+            var top = path.Split('/')[0];
+            if (taken.Keys.FirstOrDefault(k => k.Equals(path, StringComparison.OrdinalIgnoreCase) || k.Equals(top, StringComparison.OrdinalIgnoreCase)
+                || k.StartsWith(path + "/", StringComparison.OrdinalIgnoreCase) || path.StartsWith(k + "/", StringComparison.OrdinalIgnoreCase)) is { } clash)
+            {
+                throw new ContentBuildException(file.DisplayPath, $"\"{path}\" collides with the content file \"{clash}\"");
+            }
+
+            content[path] = file.Bytes;
+        }
+
+        if (!content.ContainsKey(PackageFolder.StartBackground))
+        {
+            throw new ContentBuildException(ContentSource.FilesFolder + PackageFolder.StartBackground, "is missing: the splash shows it and the first-start copy uses it as a marker");
+        }
+
+        return content;
+    }
+
+    /// <summary>The output may not lie inside the source (it would be read back as source) nor hold it.</summary>
+    private static void CheckFolders(string source, string output)
+    {
+        var src = Path.TrimEndingDirectorySeparator(Path.GetFullPath(source)) + Path.DirectorySeparatorChar;
+        var outFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(output)) + Path.DirectorySeparatorChar;
+        if (outFolder.StartsWith(src, StringComparison.Ordinal))
+        {
+            throw new ContentBuildException("--out", $"\"{output}\" lies inside the source folder");
+        }
+
+        foreach (var written in new[] { ServerFolder, PackageFolderName })
+        {
+            if (src.StartsWith(outFolder + written + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                throw new ContentBuildException("--source", $"\"{source}\" lies inside the output's {written} folder");
+            }
+        }
+    }
+}

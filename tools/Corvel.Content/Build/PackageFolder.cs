@@ -1,0 +1,131 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Corvel.Content.Build;
+
+/// <summary>
+/// The package folder that ships with the app: the full content set of the published version with its
+/// manifest "versions.csv", the launch configuration "config.bytes", the first-start copy list
+/// "FileInfos.txt" and the package-only files. It is written into a fresh folder beside the old one and
+/// swapped in whole, so the old package stays intact until the new one is complete.
+/// </summary>
+public static class PackageFolder
+{
+    public const string ConfigFile = "config.bytes";
+    public const string CopyListFile = "FileInfos.txt";
+    public const string StartBackground = "startBg.png";
+
+    /// <summary>The first-start markers, copied last so an interrupted copy is detected and redone.</summary>
+    public static readonly string[] Markers = [StartBackground, ConfigFile, VersionInfo.FileName];
+
+    /// <summary>The files of the package by relative path.</summary>
+    public static SortedDictionary<string, byte[]> Compose(VersionInfo manifest, IReadOnlyDictionary<string, byte[]> content,
+        byte[] config, IReadOnlyDictionary<string, byte[]> packageOnly)
+    {
+        var files = new SortedDictionary<string, byte[]>(content.ToDictionary(), StringComparer.Ordinal)
+        {
+            [VersionInfo.FileName] = ServerTree.ManifestBytes(manifest),
+            [ConfigFile] = config,
+        };
+        var copied = files.Keys.Where(p => !Markers.Contains(p)).Concat(Markers).ToList();
+        files[CopyListFile] = CopyList(copied);
+        foreach (var (path, bytes) in packageOnly)
+        {
+            files[path] = bytes;
+        }
+
+        return files;
+    }
+
+    /// <summary>"FileInfos.txt": one {"path", "pathName"} entry per file in copy order.</summary>
+    public static byte[] CopyList(IEnumerable<string> paths)
+    {
+        var list = new JsonArray(paths.Select(p => (JsonNode)new JsonObject
+        {
+            ["path"] = p.Contains('/') ? p[..p.LastIndexOf('/')] : "",
+            ["pathName"] = p,
+        }).ToArray());
+        return JsonSerializer.SerializeToUtf8Bytes(list, new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>config.bytes: the launch configuration with every key of the shell's record.</summary>
+    public static byte[] Config(ContentSettings settings, string version, string serverUrl)
+    {
+        var config = new JsonObject
+        {
+            ["channel"] = settings.Channel,
+            ["version"] = version,
+            ["gameParam"] = settings.GameParam,
+            ["connectServer"] = settings.ConnectServer,
+            ["updateUrl"] = "",
+            ["openLog"] = settings.OpenLog,
+            ["adJustToken"] = "",
+            ["isAdJustSandBox"] = false,
+            ["appsFlyerKey"] = "",
+            ["appVersionUrl"] = settings.AppVersionUrl,
+            ["updateUrls"] = new JsonArray(serverUrl),
+        };
+        return JsonSerializer.SerializeToUtf8Bytes(config, new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>Replaces <paramref name="folder"/> with exactly <paramref name="files"/>; false when it already held them.</summary>
+    public static bool Write(string folder, SortedDictionary<string, byte[]> files)
+    {
+        if (Holds(folder, files))
+        {
+            return false;
+        }
+
+        var parent = Path.GetDirectoryName(Path.GetFullPath(folder))!;
+        var staging = Path.Combine(parent, ".package-" + Guid.NewGuid().ToString("N")[..12]);
+        var retired = staging + "-old";
+        try
+        {
+            foreach (var (path, bytes) in files)
+            {
+                var full = OutputFile.Under(staging, path);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                File.WriteAllBytes(full, bytes);
+            }
+
+            if (Directory.Exists(folder))
+            {
+                Directory.Move(folder, retired);
+            }
+
+            Directory.Move(staging, folder);
+        }
+        finally
+        {
+            if (Directory.Exists(staging))
+            {
+                if (!Directory.Exists(folder) && Directory.Exists(retired))
+                {
+                    Directory.Move(retired, folder);
+                }
+
+                Directory.Delete(staging, recursive: true);
+            }
+        }
+
+        if (Directory.Exists(retired))
+        {
+            Directory.Delete(retired, recursive: true);
+        }
+
+        return true;
+    }
+
+    private static bool Holds(string folder, SortedDictionary<string, byte[]> files)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return false;
+        }
+
+        var present = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .Select(p => Path.GetRelativePath(folder, p).Replace(Path.DirectorySeparatorChar, '/'))
+            .ToHashSet(StringComparer.Ordinal);
+        return present.SetEquals(files.Keys) && files.All(f => File.ReadAllBytes(OutputFile.Under(folder, f.Key)).AsSpan().SequenceEqual(f.Value));
+    }
+}

@@ -1,0 +1,110 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Corvel.Content.Build;
+
+/// <summary>
+/// Publishes a version into the content server's tree: "version/PLATFORM/" holds the version list, one
+/// folder per version with its manifest "versions.csv", and "init/". A content file lives in the folder of
+/// the version in which it last changed: a file whose bytes equal the previously published row keeps that
+/// row's version (and its copy there), every other file is written into the new version's folder. Earlier
+/// versions are never touched. Files come first, then the init folder, the manifest and last the version
+/// list, so a client that follows the list always finds everything it names.
+/// </summary>
+public static class ServerTree
+{
+    public const string VersionFolder = "version";
+    public const string InitFolderName = "init";
+
+    public static VersionInfo Publish(string serverRoot, string platform, string version, IReadOnlyList<int> channels,
+        IReadOnlyDictionary<string, byte[]> content, IReadOnlyDictionary<string, byte[]> init, Action<string> progress)
+    {
+        var platformRoot = Path.Combine(serverRoot, VersionFolder, platform);
+        var listPath = Path.Combine(platformRoot, VersionList.FileName);
+        var list = VersionList.Read(listPath);
+        var previous = ReadPrevious(platformRoot, list.VersionOf(channels[0]));
+
+        var manifest = new VersionInfo { version = version };
+        foreach (var (path, bytes) in content)
+        {
+            manifest.AddFileInfo(new VersionFileInfo(path, Md5(bytes), (ulong)bytes.LongLength, version));
+        }
+
+        previous?.UpdateVersion(manifest);
+        var written = 0;
+        var kept = 0;
+        foreach (var row in manifest.infoList)
+        {
+            // A row kept from an earlier version needs its copy there; one that went missing is published again.
+            if (row.version != version && !HoldsCopy(platformRoot, row))
+            {
+                row.version = version;
+            }
+
+            if (row.version == version)
+            {
+                written += OutputFile.WriteIfChanged(OutputFile.Under(Path.Combine(platformRoot, version), row.path), content[row.path]) ? 1 : 0;
+            }
+            else
+            {
+                kept++;
+            }
+        }
+
+        foreach (var (path, bytes) in init)
+        {
+            OutputFile.WriteIfChanged(OutputFile.Under(Path.Combine(platformRoot, InitFolderName), path), bytes);
+        }
+
+        var manifestChanged = OutputFile.WriteIfChanged(Path.Combine(platformRoot, version, VersionInfo.FileName), ManifestBytes(manifest));
+        list.Publish(channels, version);
+        var listChanged = OutputFile.WriteIfChanged(listPath, list.ToBytes());
+        progress($"server: version {version}: {manifest.infoList.Count} files, {manifest.infoList.Count - kept} in {version}/ ({written} written), {kept} kept from earlier versions"
+            + (manifestChanged || listChanged || written > 0 ? "" : "; nothing changed"));
+        return manifest;
+    }
+
+    /// <summary>The manifest file as the shell writes it: UTF-8 with a byte-order mark.</summary>
+    public static byte[] ManifestBytes(VersionInfo manifest)
+    {
+        var encoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: true);
+        return [.. encoding.Preamble, .. encoding.GetBytes(manifest.ToCsvText())];
+    }
+
+    public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+
+    private static VersionInfo? ReadPrevious(string platformRoot, string? version)
+    {
+        if (version is null)
+        {
+            return null;
+        }
+
+        var path = Path.Combine(platformRoot, version, VersionInfo.FileName);
+        if (!File.Exists(path))
+        {
+            throw new ContentBuildException(path, $"is missing, but {VersionList.FileName} names version {version}");
+        }
+
+        try
+        {
+            return VersionInfo.Parse(File.ReadAllText(path), isLocal: false, path)
+                ?? throw new ContentBuildException(path, "is empty");
+        }
+        catch (FormatException e)
+        {
+            throw new ContentBuildException(path, $"is not a version manifest: {e.Message}");
+        }
+    }
+
+    private static bool HoldsCopy(string platformRoot, VersionFileInfo row)
+    {
+        if (!VersionName.IsValid(row.version, out _))
+        {
+            return false;
+        }
+
+        var path = OutputFile.Under(Path.Combine(platformRoot, row.version), row.path);
+        return File.Exists(path) && (ulong)new FileInfo(path).Length == row.size && Md5(File.ReadAllBytes(path)) == row.md5;
+    }
+}
