@@ -73,6 +73,12 @@ public sealed class Texture2D : Texture
             return false;
         }
 
+        if (ImageIntegrity.FindProblem(data) is { } problem)
+        {
+            Debug.LogError($"Texture2D.LoadImage: {problem}.");
+            return false;
+        }
+
         ImageResult image;
         try
         {
