@@ -245,18 +245,24 @@ public sealed class AssetBundle : Object
         list.Add(entry);
     }
 
-    /// <summary>The engine's clip type, found by name so that bundles keep their clips before the audio layer is present.</summary>
-    private static Type AudioClipType => AssetTypes.Find("AudioClip") ?? typeof(Object);
-
-    private static Object DecodeAudio(BundleEntry entry, BundleData data) =>
-        throw new BundleFormatException(data.Source, $"audio clip '{entry.Name}' needs the engine's audio decoder, which this build lacks");
+    private static AudioClip DecodeAudio(BundleEntry entry, ReadOnlyMemory<byte> payload)
+    {
+        try
+        {
+            return AudioClip.Create(entry.Stem, payload.ToArray());
+        }
+        catch (AudioDecodeException e)
+        {
+            throw new InvalidDataException(e.Message);
+        }
+    }
 
     private static Type KindType(BundleAssetKind kind) => kind switch
     {
         BundleAssetKind.Texture2D => typeof(Texture2D),
         BundleAssetKind.Sprite => typeof(Sprite),
         BundleAssetKind.TextAsset => typeof(TextAsset),
-        BundleAssetKind.AudioClip => AudioClipType,
+        BundleAssetKind.AudioClip => typeof(AudioClip),
         BundleAssetKind.Template => typeof(GameObject),
         BundleAssetKind.Scene => typeof(SceneAsset),
         BundleAssetKind.Manifest => typeof(AssetBundleManifest),
@@ -314,7 +320,7 @@ public sealed class AssetBundle : Object
                 BundleAssetKind.Texture2D => TexturePayload.Read(payload.Span, entry.Name, data.Source),
                 BundleAssetKind.Sprite => BuildSprite(SpritePayload.Read(payload.Span, entry.Name, data.Source)),
                 BundleAssetKind.TextAsset => new TextAsset(payload),
-                BundleAssetKind.AudioClip => DecodeAudio(entry, data),
+                BundleAssetKind.AudioClip => DecodeAudio(entry, payload),
                 BundleAssetKind.Template => TemplateReader.ReadTemplate(Encoding.UTF8.GetString(payload.Span), source, Resolve),
                 BundleAssetKind.Scene => TemplateReader.ReadScene(Encoding.UTF8.GetString(payload.Span), source, entry.Stem, Resolve),
                 BundleAssetKind.Manifest => AssetBundleManifest.FromJson(payload.Span, entry.Name, data.Source),

@@ -40,6 +40,11 @@ public sealed class AssetBundleTests : IDisposable
         script.bytes[0] = 0;
         Assert.Equal("print('hi')", ui.LoadAsset<TextAsset>("gamemain.lua")!.text);
 
+        var clip = ui.LoadAsset<AudioClip>("Click")!;
+        Assert.Equal((1, 8000, BundleSamples.ClickSamples.Length), (clip.channels, clip.frequency, clip.samples));
+        Assert.Equal(16000 / 32768f, clip.SampleData[0], 3);
+        Assert.Same(clip, ui.LoadAsset<AudioClip>("sounds/click.wav"));
+
         var template = ui.LoadAsset<GameObject>("panel")!;
         var holder = template.GetComponentInChildren<SpriteHolder>()!;
         Assert.Same(sprite, holder.sprite);
@@ -54,7 +59,7 @@ public sealed class AssetBundleTests : IDisposable
         Assert.NotNull(GameObject.Find("LobbyRoot"));
 
         Assert.Equal(
-            ["assets/luabytes/start/lua/gamemain.lua.bytes", "images/icon.png", "panel", "sounds/click.wav"],
+            ["assets/luabytes/start/lua/gamemain.lua.bytes", "images/icon.png", "panel", "sounds/broken.wav", "sounds/click.wav"],
             ui.GetAllAssetNames().Order(StringComparer.Ordinal));
         Assert.True(ui.Contains("CLICK"));
         Assert.False(ui.Contains("missing"));

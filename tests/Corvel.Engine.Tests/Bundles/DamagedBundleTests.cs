@@ -99,15 +99,18 @@ public sealed class DamagedBundleTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_template_fails_alone()
+    public void Damaged_templates_and_sounds_fail_alone()
     {
         var writer = new BundleWriter("ui");
         writer.AddTemplate("broken", "{ \"format\": \"corvel-template\", \"version\": 1, \"root\": { \"name\": \"x\", \"components\": [ { \"type\": \"NoSuchComponent\" } ] } }");
+        writer.AddAudio("noise.wav", "RIFF\u0004\0\0\0WAVE"u8.ToArray());
         writer.AddText("fine", "ok");
         var bundle = AssetBundle.LoadFromMemory(writer.ToArray())!;
 
         Assert.Null(bundle.LoadAsset<GameObject>("broken"));
         Assert.Contains(_host.Errors, e => e.Contains("NoSuchComponent") && e.Contains("broken"));
+        Assert.Null(bundle.LoadAsset<AudioClip>("noise"));
+        Assert.Contains(_host.Errors, e => e.Contains("noise.wav") && e.Contains("AudioClip"));
         Assert.Equal("ok", bundle.LoadAsset<TextAsset>("fine")!.text);
     }
 
