@@ -1,0 +1,104 @@
+using System.Collections.Concurrent;
+using Corvel.Engine;
+using Corvel.Engine.Hosting;
+
+namespace Corvel.Integration.Tests.Games;
+
+/// <summary>
+/// One run of the shell on a device folder (save, package and data folders under <see cref="DeviceRoot"/>),
+/// paced to the wall clock because its peer is a real server. Several sessions on the same folder stand for
+/// the app being started again. Tests that use it belong to the "Engine" collection.
+/// </summary>
+internal sealed class LobbySession : IDisposable
+{
+    public const int Channel = 7;
+
+    private readonly Action<string, string, LogType> _capture;
+    private bool _disposed;
+
+    public LobbySession(string deviceRoot, string serverUrl)
+    {
+        DeviceRoot = deviceRoot;
+        Debug.ConsoleEnabled = false;
+        _capture = (text, _, type) => Log.Enqueue((type, text));
+        Debug.LogMessageReceived += _capture;
+        Host = new HeadlessHost(new HostOptions
+        {
+            Paths = new EnginePaths(Path.Combine(deviceRoot, "save"), Path.Combine(deviceRoot, "package"), Path.Combine(deviceRoot, "data")),
+            RealTimePacing = true,
+            RandomSeed = 11,
+        });
+        Directory.CreateDirectory(SaveFolder);
+        GloablVersionTool.localVersionInfo = null;
+        GloablVersionTool.remoteVersionInfo = null;
+        Manager = UpdateManager.Instance;
+        Manager.remoteUrl = serverUrl;
+        Manager.remoteUrls = null;
+        Manager.channel = Channel;
+        Manager.GameParam = UpdateManager.UpdateFromServer;
+        Manager.openLog = true;
+    }
+
+    public string DeviceRoot { get; }
+
+    public HeadlessHost Host { get; }
+
+    public UpdateManager Manager { get; }
+
+    public ConcurrentQueue<(LogType Type, string Text)> Log { get; } = new();
+
+    public string SaveFolder => Application.persistentDataPath;
+
+    /// <summary>The boot's update: check, then the launch batch when the check asks for one.</summary>
+    public void Boot()
+    {
+        (bool Need, string? Version, EUpdateError Error)? check = null;
+        Manager.StartCheckUpdate((need, version, _, error) => check = (need, version, error));
+        RunUntil(() => check is not null, 20, "the update check");
+        Assert.Equal(EUpdateError.None, check!.Value.Error);
+        if (!check.Value.Need)
+        {
+            return;
+        }
+
+        var done = false;
+        Manager.StartUpdate(null, () => done = true, error => Assert.Fail("launch batch failed: " + error));
+        RunUntil(() => done, 30, "the launch batch");
+        Manager.InitGameUpdateSuccess();
+        Manager.EnterGame();
+    }
+
+    /// <summary>Runs paced frames until <paramref name="condition"/> holds; fails the test after <paramref name="seconds"/>.</summary>
+    public void RunUntil(Func<bool> condition, double seconds, string what) =>
+        Assert.True(Host.RunUntil(condition, seconds), what + " did not happen within " + seconds + " s");
+
+    /// <summary>versions.csv as it is in the save folder now; null while there is none.</summary>
+    public VersionInfo? SavedManifest()
+    {
+        var file = Path.Combine(SaveFolder, VersionInfo.FileName);
+        return File.Exists(file) ? VersionInfo.Parse(File.ReadAllText(file), isLocal: true, file) : null;
+    }
+
+    /// <summary>Fails unless every row of the saved versions.csv has its file in the save folder with the row's size and MD5.</summary>
+    public void AssertSavedRowsVerified()
+    {
+        foreach (var row in SavedManifest()?.infoList ?? [])
+        {
+            Assert.True(ContentCheck.FileMatches(Path.Combine(SaveFolder, row.path), row), row.path + " is recorded but its file is not the row's");
+        }
+    }
+
+    public IEnumerable<string> Errors => Log.Where(line => line.Type == LogType.Error).Select(line => line.Text);
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Host.Dispose();
+        Debug.LogMessageReceived -= _capture;
+    }
+}
