@@ -6,11 +6,12 @@ namespace Corvel.Engine.Raylib;
 /// <summary>
 /// Draws a frame's <see cref="DrawList"/> through Raylib's batched immediate mode: vertices pass
 /// through unchanged (window pixels, y down; texture coordinates, v down), consecutive batches on
-/// one texture share a GPU draw, and clip rectangles become scissor boxes.
+/// one texture share a GPU draw, and clip rectangles become scissor boxes. Triangles go out as
+/// Raylib quads (its triangle mode forgets the bound texture), a pair sharing a diagonal as one quad.
 /// </summary>
 internal sealed class DrawListRenderer(GpuTextures textures, ShaderLibrary shaders)
 {
-    // Raylib flushes its vertex buffer when full; whole triangles per chunk keep a flush from splitting one.
+    // Raylib flushes its vertex buffer when full; whole triangle pairs per chunk keep a flush from splitting a quad.
     private const int IndicesPerChunk = 3 * 1024;
 
     public void Draw(DrawList list)
@@ -19,6 +20,9 @@ internal sealed class DrawListRenderer(GpuTextures textures, ShaderLibrary shade
         var indices = list.Indices;
         Rect? clip = null;
         Material? shaded = null;
+        // Interface meshes wind either way (y flips between the engine and the window, scales may be negative).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         foreach (var batch in list.Batches)
         {
             if (batch.ClipRect != clip)
@@ -47,16 +51,22 @@ internal sealed class DrawListRenderer(GpuTextures textures, ShaderLibrary shade
             var end = batch.IndexStart + batch.IndexCount;
             for (var start = batch.IndexStart; start < end; start += IndicesPerChunk)
             {
-                var count = Math.Min(IndicesPerChunk, end - start);
-                Rlgl.CheckRenderBatchLimit(count);
+                var chunk = indices.Slice(start, Math.Min(IndicesPerChunk, end - start));
+                Rlgl.CheckRenderBatchLimit(chunk.Length / 3 * 4);
                 Rlgl.SetTexture(textureId);
-                Rlgl.Begin(DrawMode.Triangles);
-                foreach (var index in indices.Slice(start, count))
+                Rlgl.Begin(DrawMode.Quads);
+                for (var t = 0; t < chunk.Length; t += 3)
                 {
-                    ref readonly var v = ref vertices[index];
-                    Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-                    Rlgl.TexCoord2f(v.uv.x, v.uv.y);
-                    Rlgl.Vertex2f(v.position.x, v.position.y);
+                    // Two triangles (a, b, c) and (c, d, a) make the quad a, b, c, d; any other triangle is a quad with a repeated corner.
+                    if (t + 5 < chunk.Length && chunk[t + 3] == chunk[t + 2] && chunk[t + 5] == chunk[t])
+                    {
+                        Emit(vertices, chunk[t], chunk[t + 1], chunk[t + 2], chunk[t + 4]);
+                        t += 3;
+                    }
+                    else
+                    {
+                        Emit(vertices, chunk[t], chunk[t + 1], chunk[t + 2], chunk[t + 2]);
+                    }
                 }
 
                 Rlgl.End();
@@ -64,6 +74,8 @@ internal sealed class DrawListRenderer(GpuTextures textures, ShaderLibrary shade
         }
 
         Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         if (shaded is not null)
         {
             EndShaderMode();
@@ -75,6 +87,21 @@ internal sealed class DrawListRenderer(GpuTextures textures, ShaderLibrary shade
         }
 
         textures.Sweep();
+    }
+
+    private static void Emit(ReadOnlySpan<UIVertex> vertices, int a, int b, int c, int d)
+    {
+        Vertex(vertices[a]);
+        Vertex(vertices[b]);
+        Vertex(vertices[c]);
+        Vertex(vertices[d]);
+    }
+
+    private static void Vertex(in UIVertex v)
+    {
+        Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+        Rlgl.TexCoord2f(v.uv.x, v.uv.y);
+        Rlgl.Vertex2f(v.position.x, v.position.y);
     }
 
     private static void SetClip(Rect? clip)

@@ -1,0 +1,76 @@
+using Corvel.Engine.Hosting;
+
+namespace Corvel.Engine.Raylib.Tests;
+
+/// <summary>A window host of a given size on fresh temporary folders, with the log captured and helpers to read the window's pixels.</summary>
+public sealed class WindowTestHost : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "corvel-window-test-" + Guid.NewGuid().ToString("N"));
+    private readonly Action<string, string, LogType> _capture;
+
+    public WindowTestHost(int width, int height, WindowOptions? window = null)
+    {
+        Directory.CreateDirectory(_root);
+        Debug.ConsoleEnabled = false;
+        _capture = (text, _, type) =>
+        {
+            lock (Log)
+            {
+                Log.Add((type, text));
+            }
+        };
+        Debug.LogMessageReceived += _capture;
+        Host = new RaylibHost(
+            new HostOptions
+            {
+                Paths = new EnginePaths(Path.Combine(_root, "save"), Path.Combine(_root, "package"), Path.Combine(_root, "data")),
+                ScreenWidth = width,
+                ScreenHeight = height,
+            },
+            window ?? new WindowOptions { Audio = false, VSync = false, Resizable = false });
+    }
+
+    public RaylibHost Host { get; }
+
+    public string Root => _root;
+
+    public List<(LogType Type, string Text)> Log { get; } = new();
+
+    /// <summary>Runs a few frames (layout, glyphs and uploads settle) and returns the window's image as saved to a PNG file.</summary>
+    public Texture2D Screenshot(int frames = 3)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Host.RunFrame();
+        }
+
+        var path = Path.Combine(_root, $"shot-{Guid.NewGuid():N}.png");
+        Host.SaveScreenshot(path);
+        var image = new Texture2D(1, 1);
+        Assert.True(image.LoadImage(File.ReadAllBytes(path)), "the screenshot is not a readable PNG");
+        return image;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Debug.LogMessageReceived -= _capture;
+        try
+        {
+            Directory.Delete(_root, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Reading a screenshot with window coordinates (x right, y down from the top-left).</summary>
+public static class ScreenshotPixels
+{
+    public static Color32 At(this Texture2D shot, int x, int yFromTop) => shot.GetPixel32(x, shot.height - 1 - yFromTop);
+
+    /// <summary>Whether two colours are within <paramref name="tolerance"/> on each of r, g and b.</summary>
+    public static bool Near(Color32 a, Color32 b, int tolerance = 8) =>
+        Math.Abs(a.r - b.r) <= tolerance && Math.Abs(a.g - b.g) <= tolerance && Math.Abs(a.b - b.b) <= tolerance;
+}
