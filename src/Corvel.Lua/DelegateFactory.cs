@@ -17,8 +17,10 @@ internal sealed class DelegateFactory
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaDelegateTarget, Delegate>> Builders = new();
 
+    // Across environments, so shell code can tell a callback of a closed environment (LuaCallbacks).
+    private static readonly ConditionalWeakTable<Delegate, LuaFunction> Origins = new();
+
     private readonly Dictionary<(IntPtr Function, Type Type), WeakReference<Delegate>> made = [];
-    private readonly ConditionalWeakTable<Delegate, LuaFunction> origins = new();
 
     public Delegate Get(LuaFunction function, Type delegateType)
     {
@@ -29,14 +31,14 @@ internal sealed class DelegateFactory
             return existing;
         var created = Builders.GetOrAdd(delegateType, Compile)(new LuaDelegateTarget(function));
         made[key] = new WeakReference<Delegate>(created);
-        origins.AddOrUpdate(created, function);
+        Origins.AddOrUpdate(created, function);
         if (made.Count > 64 && made.Count % 64 == 0)
             Prune();
         return created;
     }
 
     /// <summary>The Lua function behind a delegate made here, if any.</summary>
-    public LuaFunction? OriginOf(Delegate value) => origins.TryGetValue(value, out var function) ? function : null;
+    public static LuaFunction? OriginOf(Delegate value) => Origins.TryGetValue(value, out var function) ? function : null;
 
     private void Prune()
     {

@@ -85,7 +85,7 @@ internal sealed unsafe class ObjectTranslator
             case decimal m: lua.PushNumber((double)m); return;
             case Enum e: LuaMarshal.PushEnumValue(lua, e); return;
             case LuaReference reference: reference.PushTo(env); return;
-            case Delegate d when env.Delegates.OriginOf(d) is { } function && function.Env == env:
+            case Delegate d when DelegateFactory.OriginOf(d) is { } function && function.Env == env:
                 function.PushTo(env);
                 return;
             default: PushUserData(lua, value); return;

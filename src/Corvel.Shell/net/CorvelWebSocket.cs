@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Corvel.Engine;
+using Corvel.Lua;
 using Networks;
 
 namespace Corvel;
@@ -111,6 +112,8 @@ public class CorvelWebSocket : MonoSingleton<CorvelWebSocket>
         {
             for (var i = 0; i < mTempMsgList.Count; i++)
             {
+                // Callbacks of a script environment closed by a restart are dropped, never called.
+                ReceivePkgHandle = LuaCallbacks.WithoutClosed(ReceivePkgHandle);
                 ReceivePkgHandle?.Invoke(mTemCodelList[i], mTempMsgList[i]);
             }
         }
@@ -133,7 +136,7 @@ public class CorvelWebSocket : MonoSingleton<CorvelWebSocket>
         connection.OnError -= OnSocketError;
     }
 
-    private void OnSocketOpen() => OnConnect?.Invoke();
+    private void OnSocketOpen() => (OnConnect = LuaCallbacks.WithoutClosed(OnConnect))?.Invoke();
 
     /// <summary>One frame per binary message: bytes after its body are ignored, a short or malformed message is not delivered.</summary>
     private void OnSocketMessage(bool binary, byte[] data)
@@ -154,7 +157,7 @@ public class CorvelWebSocket : MonoSingleton<CorvelWebSocket>
         mReceiveMsgQueue.Add(code, data.AsSpan(HeaderSize, (int)bodyLength).ToArray());
     }
 
-    private void OnSocketClose(ushort code, string reason) => OnClosed?.Invoke(code, reason);
+    private void OnSocketClose(ushort code, string reason) => (OnClosed = LuaCallbacks.WithoutClosed(OnClosed))?.Invoke(code, reason);
 
-    private void OnSocketError(string message) => OnError?.Invoke(message);
+    private void OnSocketError(string message) => (OnError = LuaCallbacks.WithoutClosed(OnError))?.Invoke(message);
 }

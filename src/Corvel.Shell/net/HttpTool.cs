@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Corvel.Engine;
 using Corvel.Engine.Networking;
+using Corvel.Lua;
 
 namespace Corvel;
 
@@ -106,12 +107,13 @@ public class HttpTool : MonoSingleton<HttpTool>
         yield return request.SendWebRequest();
         if (!request.isHttpError && !request.isNetworkError)
         {
-            if (httpGetDict.TryGetValue(number, out var onContent) && onContent is not null)
+            // Callbacks of a script environment closed by a restart are dropped, never called.
+            if (httpGetDict.TryGetValue(number, out var onContent) && onContent is not null && !LuaCallbacks.IsClosed(onContent))
             {
                 onContent(number, request.downloadHandler.text);
             }
         }
-        else if (httpGetErrorDict.TryGetValue(number, out var onError) && onError is not null)
+        else if (httpGetErrorDict.TryGetValue(number, out var onError) && onError is not null && !LuaCallbacks.IsClosed(onError))
         {
             onError(number, request.error ?? "");
         }
@@ -127,6 +129,7 @@ public class HttpTool : MonoSingleton<HttpTool>
         if (!request.isHttpError && !request.isNetworkError)
         {
             Debug.Log("downloadHandler text:" + request.downloadHandler.text);
+            netHttpPostContent = LuaCallbacks.WithoutClosed(netHttpPostContent);
             netHttpPostContent?.Invoke(request.downloadHandler.text);
         }
         else
@@ -144,10 +147,12 @@ public class HttpTool : MonoSingleton<HttpTool>
         // A request that got no answer at all is a failure too, never an empty success.
         if (!request.isHttpError && !request.isNetworkError)
         {
+            netHttpPostContent = LuaCallbacks.WithoutClosed(netHttpPostContent);
             netHttpPostContent?.Invoke(request.downloadHandler.text);
         }
         else
         {
+            httpError = LuaCallbacks.WithoutClosed(httpError);
             httpError?.Invoke(request.error ?? "");
             Debug.LogWarning(request.error + "\n" + request.downloadHandler.text);
         }

@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using Corvel;
 using Corvel.Engine;
+using Corvel.Lua;
 using Debug = Corvel.Engine.Debug;
 
 namespace Networks;
@@ -292,6 +293,8 @@ public abstract class ZbNetworkBase
         {
             for (var i = 0; i < mTempMsgList.Count; i++)
             {
+                // A handler of a script environment closed by a restart is dropped, never called.
+                ReceivePkgHandle = LuaCallbacks.WithoutClosed(ReceivePkgHandle);
                 ReceivePkgHandle?.Invoke(mTemCodelList[i], mTempMsgList[i]);
             }
         }
@@ -328,7 +331,10 @@ public abstract class ZbNetworkBase
                 var evt = mDeliveringEvtList[i];
                 try
                 {
-                    evt.evtHandle(evt.sender, evt.result, evt.msg);
+                    if (!LuaCallbacks.IsClosed(evt.evtHandle))
+                    {
+                        evt.evtHandle(evt.sender, evt.result, evt.msg);
+                    }
                 }
                 catch (Exception e)
                 {

@@ -1,3 +1,5 @@
+using Corvel.Lua;
+
 namespace Corvel;
 
 /// <summary>
@@ -42,14 +44,7 @@ internal sealed class TimingWheel
     /// <summary>Milliseconds on the timer clock, truncated.</summary>
     public int now() => (int)(nowTime * 1000);
 
-    public int Add(int delay, int cycle, Func<int, bool> handler)
-    {
-        ArgumentNullException.ThrowIfNull(handler);
-        var timer = new Timer(++nextSn, cycle, handler);
-        mapSnTimer[timer.sn] = timer;
-        innerAdd(now() + delay, timer);
-        return timer.sn;
-    }
+    public int Add(int delay, int cycle, Func<int, bool> handler) => Add(delay, cycle, handler, handler);
 
     public int AddDelay(int delay, Action<int> handler)
     {
@@ -58,7 +53,17 @@ internal sealed class TimingWheel
         {
             handler(sn);
             return false;
-        });
+        }, handler);
+    }
+
+    /// <summary><paramref name="source"/> is the caller's handler: one of a closed script environment is dropped unfired.</summary>
+    private int Add(int delay, int cycle, Func<int, bool> handler, Delegate source)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        var timer = new Timer(++nextSn, cycle, handler) { scripted = LuaCallbacks.IsScript(source) ? source : null };
+        mapSnTimer[timer.sn] = timer;
+        innerAdd(now() + delay, timer);
+        return timer.sn;
     }
 
     public int Delete(int sn)
@@ -132,7 +137,8 @@ internal sealed class TimingWheel
         {
             var timer = node.Value;
             timer.Detach();
-            if (timer.delete)
+            // A handler of a script environment closed by a restart is dropped instead of called.
+            if (timer.delete || LuaCallbacks.IsClosed(timer.scripted))
             {
                 mapSnTimer.Remove(timer.sn);
                 continue;
@@ -201,6 +207,9 @@ internal sealed class TimingWheel
         public readonly Func<int, bool> handler = handler;
         public int deadline;
         public bool delete;
+
+        /// <summary>The script function behind the handler, if any.</summary>
+        public Delegate? scripted;
 
         /// <summary>The slot list (or the firing list) that holds the timer, if any.</summary>
         public LinkedList<Timer>? container => node?.List;

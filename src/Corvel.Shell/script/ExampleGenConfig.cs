@@ -1,0 +1,147 @@
+using System.Collections;
+using Corvel.Engine;
+using Corvel.Engine.Events;
+
+namespace Corvel;
+
+/// <summary>
+/// What the scripts can reach. <see cref="LuaCallCSharp"/> names every type of the <c>CS</c> table by
+/// its full .NET name (nested types with "+"); a name that this build does not carry is skipped and
+/// listed in <see cref="MissingTypes"/>, so a part added later only needs its name here, or is already
+/// named. <see cref="CSharpCallLua"/> lists the callback shapes the shell hands script functions in as.
+/// </summary>
+public static class ExampleGenConfig
+{
+    /// <summary>The shell's classes the scripts call.</summary>
+    public static readonly IReadOnlyList<string> ShellTypes =
+    [
+        "Corvel.XLuaManager",
+        "Networks.ZbTcpNetwork",
+        "Corvel.ByteBuffer", "Corvel.StreamBuffer", "Corvel.StreamBufferPool",
+        "Corvel.HttpTool",
+        "Corvel.GameUtility", "Corvel.EngineObjectExtention", "Corvel.AnimatorEvent", "Corvel.TxtCode", "Corvel.UIRectUtility",
+        "Corvel.GameLaunch",
+        "Corvel.GameLaunchWebgl",
+        "Corvel.FileTool", "Corvel.DownLoadTaskManager",
+        "Corvel.ResourcesManager",
+        "Corvel.CommonSlotSymbol", "Corvel.CommonSlotSymbolList",
+        "Corvel.PlayBlink", "Corvel.RippleEffect",
+        "Corvel.SoundPlayerManager",
+        "Corvel.SafeAreaRect",
+        "Corvel.FireBaseMgr",
+        "Corvel.ABaseLoopView",
+
+        // Further shell classes the scripts drive: timers, the update manager, the WebSocket client,
+        // the routine and vessel helpers, and the result codes they receive.
+        "Corvel.LuaTimer", "Corvel.LuaTimerAndScale",
+        "Corvel.UpdateManager", "Corvel.EUpdateError",
+        "Corvel.CorvelWebSocket", "Networks.ESocketError",
+        "Corvel.RoutineUtil", "Corvel.LuaVessel",
+    ];
+
+    /// <summary>The engine's types the scripts use, by kind.</summary>
+    public static readonly IReadOnlyList<string> EngineTypes =
+    [
+        // root objects and enumerations
+        "System.Object", "Corvel.Engine.Object",
+        // values
+        "Corvel.Engine.Vector2", "Corvel.Engine.Vector3", "Corvel.Engine.Vector4", "Corvel.Engine.Quaternion",
+        "Corvel.Engine.Color", "Corvel.Engine.Ray", "Corvel.Engine.Ray2D", "Corvel.Engine.Bounds",
+        "Corvel.Engine.Rect", "Corvel.Engine.RectOffset",
+        // time, maths, system, application, settings, logging
+        "Corvel.Engine.Time", "Corvel.Engine.Mathf", "Corvel.Engine.SystemInfo", "Corvel.Engine.Application",
+        "Corvel.Engine.PlayerPrefs", "Corvel.Engine.Debug",
+        // scene objects
+        "Corvel.Engine.GameObject", "Corvel.Engine.Component", "Corvel.Engine.Behaviour", "Corvel.Engine.MonoBehaviour",
+        "Corvel.Engine.Transform", "Corvel.Engine.RectTransform",
+        // built-in resources and text assets
+        "Corvel.Engine.Resources", "Corvel.Engine.TextAsset",
+        // animation
+        "Corvel.Engine.Keyframe", "Corvel.Engine.AnimationCurve", "Corvel.Engine.AnimationClip",
+        "Corvel.Engine.Animator", "Corvel.Engine.RuntimeAnimatorController", "Corvel.Engine.AnimatorStateInfo",
+        // effects and renderers
+        "Corvel.Engine.ParticleSystem", "Corvel.Engine.Renderer", "Corvel.Engine.SkinnedMeshRenderer",
+        "Corvel.Engine.LineRenderer", "Corvel.Engine.Light",
+        // canvases
+        "Corvel.Engine.Canvas", "Corvel.Engine.CanvasGroup", "Corvel.Engine.UI.CanvasScaler",
+        "Corvel.Engine.UI.CanvasScaler+ScaleMode", "Corvel.Engine.UI.CanvasScaler+ScreenMatchMode",
+        "Corvel.Engine.UI.GraphicRaycaster", "Corvel.Engine.RenderMode",
+        // controls, sprites
+        "Corvel.Engine.UI.Button", "Corvel.Engine.UI.Button+ButtonClickedEvent",
+        "Corvel.Engine.UI.Image", "Corvel.Engine.UI.RawImage", "Corvel.Engine.UI.InputField",
+        "Corvel.Engine.UI.ScrollRect", "Corvel.Engine.UI.ScrollRect+ScrollRectEvent", "Corvel.Engine.UI.Scrollbar",
+        "Corvel.Engine.UI.Toggle", "Corvel.Engine.UI.ToggleGroup", "Corvel.Engine.UI.Slider",
+        "Corvel.Engine.UI.GridLayoutGroup", "Corvel.Engine.UI.ContentSizeFitter", "Corvel.Engine.UI.LayoutElement",
+        "Corvel.Engine.Sprite", "Corvel.Engine.U2D.SpriteAtlas",
+        // video
+        "Corvel.Engine.Video.VideoPlayer", "Corvel.Engine.Video.VideoClip",
+        "Corvel.Engine.Video.VideoSource", "Corvel.Engine.Video.VideoRenderMode",
+        // web requests, engine events
+        "Corvel.Engine.Networking.WebRequest", "Corvel.Engine.Events.UIEvent",
+        // tweening
+        "Corvel.Tweening.DOTween", "Corvel.Tweening.Tween", "Corvel.Tweening.Tweener", "Corvel.Tweening.Sequence",
+        "Corvel.Tweening.TweenSettingsExtensions", "Corvel.Tweening.ShortcutExtensions", "Corvel.Tweening.TweenParams",
+        "Corvel.Tweening.Ease", "Corvel.Tweening.LoopType", "Corvel.Tweening.PathType", "Corvel.Tweening.PathMode",
+        "Corvel.Tweening.RotateMode",
+        // list views
+        "Corvel.ListView.LoopListView", "Corvel.ListView.LoopListViewItem", "Corvel.ListView.LoopGridView",
+        "Corvel.ListView.LoopGridViewItem", "Corvel.ListView.LoopStaggeredGridView", "Corvel.ListView.LoopStaggeredGridViewItem",
+        // gradient effect
+        "Corvel.GradientEffect",
+    ];
+
+    /// <summary>Closed generic types on the list (a list of int; the event with a 2D vector of the scroll view).</summary>
+    public static readonly IReadOnlyList<Type> GenericTypes = [typeof(List<int>), typeof(UIEvent<Vector2>)];
+
+    /// <summary>Every name of the <c>CS</c> table.</summary>
+    public static IEnumerable<string> LuaCallCSharp => ShellTypes.Concat(EngineTypes);
+
+    /// <summary>
+    /// The callback shapes a script function is converted to when the shell stores or calls it. The
+    /// binding converts a function to any delegate type on demand; these are the shapes the shell uses.
+    /// </summary>
+    public static readonly IReadOnlyList<Type> CSharpCallLua =
+    [
+        typeof(Action), typeof(Action<string>), typeof(Action<int, byte[]>), typeof(Action<ushort, string>),
+        typeof(Func<int, bool>), typeof(Action<object, int, string>),
+        typeof(Action<double>), typeof(Func<double, double, double>), typeof(Action<int>), typeof(Action<int, int>),
+        typeof(Action<int, string>), typeof(Action<bool>), typeof(Action<bool, string>), typeof(Action<string, bool>),
+        typeof(Action<short, string>),
+        typeof(Action<ulong, ulong>), typeof(Action<string, ulong>), typeof(Action<string, ulong, ulong>),
+        typeof(Action<Texture2D>),
+        typeof(IEnumerator),
+        typeof(Func<string, string>), typeof(Func<float>), typeof(Action<float>), typeof(Func<Vector2>), typeof(Action<Vector2>),
+        typeof(Func<Vector3>), typeof(Action<Vector3>),
+        typeof(Action<bool, string?, ulong, EUpdateError>), typeof(Action<EUpdateError>), typeof(Action<float, ulong>),
+    ];
+
+    private static readonly Lazy<(Type[] Found, string[] Missing)> Resolved = new(Resolve);
+
+    /// <summary>The types of the <c>CS</c> table that this build carries.</summary>
+    public static IReadOnlyList<Type> ExposedTypes => Resolved.Value.Found;
+
+    /// <summary>Names on the list that this build does not carry (yet).</summary>
+    public static IReadOnlyList<string> MissingTypes => Resolved.Value.Missing;
+
+    private static (Type[] Found, string[] Missing) Resolve()
+    {
+        var assemblies = new[] { typeof(XLuaManager).Assembly, typeof(GameObject).Assembly, typeof(object).Assembly };
+        var found = new List<Type>();
+        var missing = new List<string>();
+        foreach (var name in LuaCallCSharp)
+        {
+            var type = assemblies.Select(a => a.GetType(name, false)).FirstOrDefault(t => t is { IsPublic: true } or { IsNestedPublic: true });
+            if (type is null)
+            {
+                missing.Add(name);
+            }
+            else
+            {
+                found.Add(type);
+            }
+        }
+
+        found.AddRange(GenericTypes);
+        return (found.ToArray(), missing.ToArray());
+    }
+}
