@@ -1,0 +1,100 @@
+using Corvel.Content.Build;
+
+namespace Corvel.Content.Tests.Build;
+
+/// <summary>A source that cannot be built names the file at fault, and the output stays as it was.</summary>
+public sealed class BadSourceTests : IDisposable
+{
+    private readonly SourceFixture _source = new();
+
+    public void Dispose() => _source.Dispose();
+
+    public static TheoryData<string, string, string, string> Faults => new()
+    {
+        { "bundles/ui/panel.json", "{ \"format\": \"corvel-template\", ", "bundles/ui/panel.json", "not valid JSON" },
+        { "bundles/ui/panel.json", SourceFixture.Template.Replace("\"dot\", \"type\"", "\"missing\", \"type\""), "bundles/ui/panel.json", "no asset 'missing'" },
+        { "bundles/ui/panel.json", SourceFixture.Template.Replace("\"common\"", "\"nowhere\""), "bundles/ui/panel.json", "bundle 'nowhere'" },
+        { "bundles/ui/model.fbx", "binary", "bundles/ui/model.fbx", "unknown file type" },
+        { "bundles/ui/icon.png", "not a png", "bundles/ui/icon.png", "not a readable PNG" },
+        { "bundles/ui/icon.sprite.json", "{ \"border\": [10, 0, 10, 0] }", "bundles/ui/icon.sprite.json", "does not fit" },
+        { "bundles/ui/bundle.json", "{ \"dependencies\": [\"ghost\"] }", "bundles/ui/bundle.json", "dependency \"ghost\"" },
+        { "bundles/manifest/a.txt", "x", "bundles/manifest/", "reserved" },
+        { "lua/Start/Lua/GameMain.lua", "function GameMain.Start(", "lua/Start/Lua/GameMain.lua", "does not compile" },
+        { "lua/Start/Lua/GameMain.lua.txt", "x", "lua/Start/Lua/GameMain.lua.txt", "only .lua files" },
+        { "init/config.txt", SourceFixture.InitConfig.Replace("\"updateTips\"", "\"tips\""), "init/config.txt", "\"updateTips\" is missing" },
+        { "init/config.txt", SourceFixture.InitConfig.Replace("\"bg.png\"", "\"gone.png\""), "init/config.txt", "\"gone.png\"" },
+        { "content.json", "{ \"chanel\": 1 }", "content.json", "unknown setting \"chanel\"" },
+        { "generated.json", "{ \"images\": [ { \"out\": \"files/a.png\", \"width\": 4, \"height\": 4, \"layers\": [ { \"type\": \"blur\" } ] } ] }", "generated.json", "images[0].layers[0]: unknown layer type 'blur'" },
+        { "generated.json", "{ \"images\": [ { \"out\": \"files/startBg.png\", \"width\": 4, \"height\": 4, \"layers\": [] } ] }", "generated.json", "also exists" },
+        { "files/versions.csv", "1.0\n", "files/versions.csv", "written by the build" },
+        { "files/UI", "x", "files/UI", "collides with the content file \"ui\"" },
+        { "stray.txt", "x", "stray.txt", "outside the known folders" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_bad_file_fails_the_build_naming_it(string file, string content, string blamed, string problem)
+    {
+        _source.Build("1.0.0");
+        var before = SourceFixture.Snapshot(_source.Out);
+        _source.Write(file, content);
+
+        var error = Assert.Throws<ContentBuildException>(() => _source.Build("1.0.1"));
+
+        Assert.EndsWith(blamed, error.File.Replace('\\', '/'), StringComparison.Ordinal);
+        Assert.Contains(problem, error.Message, StringComparison.Ordinal);
+        Assert.Equal(before.Keys.Order(), SourceFixture.Snapshot(_source.Out).Keys.Order());
+    }
+
+    [Theory]
+    [InlineData("lua/Start/Lua/GameMain.lua", "lua/Start/Lua/GameMain.lua")]
+    [InlineData("files/startBg.png", "files/startBg.png")]
+    [InlineData("init/config.txt", "init/config.txt")]
+    public void A_missing_required_file_is_named(string deleted, string blamed)
+    {
+        _source.Delete(deleted);
+
+        var error = Assert.Throws<ContentBuildException>(() => _source.Build("1.0.0"));
+
+        Assert.Equal(blamed, error.File);
+        Assert.Contains("is missing", error.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(_source.Out));
+    }
+
+    [Theory]
+    [InlineData("", "--version")]
+    [InlineData("../1.0", "--version")]
+    [InlineData("init", "--version")]
+    [InlineData("1.0 beta", "--version")]
+    public void A_version_that_cannot_name_a_folder_is_refused(string version, string blamed)
+    {
+        var error = Assert.Throws<ContentBuildException>(() => _source.Build(version));
+
+        Assert.Equal(blamed, error.File);
+        Assert.False(Directory.Exists(_source.Out));
+    }
+
+    [Theory]
+    [InlineData("ftp://host")]
+    [InlineData("http://host/")]
+    [InlineData("http://host/?a=1")]
+    [InlineData("not an address")]
+    public void A_server_address_the_shell_cannot_join_is_refused(string url)
+    {
+        var error = Assert.Throws<ContentBuildException>(() => _source.Build("1.0.0", url));
+
+        Assert.Equal("--server-url", error.File);
+    }
+
+    [Fact]
+    public void A_damaged_published_manifest_stops_the_build()
+    {
+        _source.Build("1.0.0");
+        File.WriteAllText(Path.Combine(_source.PlatformRoot, "1.0.0", "versions.csv"), "1.0.0\nui,abc,many,1.0.0\n");
+
+        var error = Assert.Throws<ContentBuildException>(() => _source.Build("1.0.1"));
+
+        Assert.EndsWith("versions.csv", error.File, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(_source.PlatformRoot, "1.0.1")));
+    }
+}

@@ -1,0 +1,48 @@
+using Corvel.Engine;
+
+namespace Corvel.Content.Tests.Build;
+
+/// <summary>What the build wrote loads in the engine as the shell loads it: sprites, texts, scripts and the bundle manifest.</summary>
+[Collection("Engine")]
+public sealed class BuiltBundlesTests : IDisposable
+{
+    private readonly SourceFixture _source = new();
+    private readonly TestHost _host = new();
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        _host.Dispose();
+        _source.Dispose();
+    }
+
+    [Fact]
+    public void Bundles_script_packages_and_the_manifest_load_from_the_package()
+    {
+        _source.Build("1.0.0");
+
+        var manifestBundle = AssetBundle.LoadFromFile(Path.Combine(_source.Package, "manifest"))!;
+        var manifest = manifestBundle.LoadAsset<AssetBundleManifest>("assetbundlemanifest")!;
+        Assert.Equal(["common", "luabytes/lobby", "luabytes/start", "ui"], manifest.GetAllAssetBundles());
+        Assert.Equal(["common"], manifest.GetAllDependencies("ui"));
+        Assert.Empty(manifest.GetAllDependencies("common"));
+
+        var ui = AssetBundle.LoadFromFile(Path.Combine(_source.Package, "ui"))!;
+        var icon = ui.LoadAsset<Sprite>("icon")!;
+        Assert.Equal((8f, 6f), (icon.rect.width, icon.rect.height));
+        Assert.Equal(new Vector4(1, 1, 2, 1), icon.border);
+        Assert.Equal(90, icon.texture.PixelData[0]);
+        Assert.Equal("hello", ui.LoadAsset<TextAsset>("texts/notes.txt")!.text);
+        Assert.Contains("panel", ui.GetAllAssetNames());
+
+        var common = AssetBundle.LoadFromFile(Path.Combine(_source.Package, "common"))!;
+        var spot = common.LoadAsset<Sprite>("spot")!;
+        var centre = ((8 * 16) + 8) * 4;
+        Assert.Equal([255, 0, 0, 255], spot.texture.PixelData.Slice(centre, 4).ToArray());
+
+        var start = AssetBundle.LoadFromFile(Path.Combine(_source.Package, "luabytes", "start"))!;
+        var script = start.LoadAsset<TextAsset>("assets/luabytes/Start/Lua/GameMain.lua.bytes")!;
+        Assert.StartsWith("GameMain = {}", script.text, StringComparison.Ordinal);
+        Assert.Empty(_host.Errors);
+    }
+}

@@ -1,0 +1,57 @@
+using System.Text.Json.Nodes;
+
+namespace Corvel.Content.Tests.Build;
+
+/// <summary>The package folder: the content set, its manifest, config.bytes and the first-start copy list.</summary>
+public sealed class PackageTests : IDisposable
+{
+    private readonly SourceFixture _source = new();
+
+    public void Dispose() => _source.Dispose();
+
+    [Fact]
+    public void The_package_holds_the_published_content_and_lists_it_for_the_first_start_copy()
+    {
+        _source.Build("1.0.0", serverUrl: "http://127.0.0.1:5555/cdn");
+
+        var files = SourceFixture.Snapshot(_source.Package);
+        Assert.Equal(
+            ["FileInfos.txt", "adjust/token.txt", "common", "config.bytes", "data/table.txt", "luabytes/lobby", "luabytes/start", "manifest", "startBg.png", "ui", "versions.csv"],
+            files.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_source.PlatformRoot, "1.0.0", "versions.csv")), files["versions.csv"].Bytes);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_source.PlatformRoot, "1.0.0", "ui")), files["ui"].Bytes);
+
+        // Every packaged content file is copied, folders first created from "path"; the markers come last,
+        // so an interrupted copy leaves one missing and is redone; package-only files are not copied.
+        var copyList = JsonNode.Parse(files["FileInfos.txt"].Bytes)!.AsArray()
+            .Select(e => (e!["path"]!.GetValue<string>(), e["pathName"]!.GetValue<string>())).ToList();
+        Assert.Equal(
+            [("", "common"), ("data", "data/table.txt"), ("luabytes", "luabytes/lobby"), ("luabytes", "luabytes/start"), ("", "manifest"), ("", "ui"),
+             ("", "startBg.png"), ("", "config.bytes"), ("", "versions.csv")],
+            copyList);
+
+        var config = JsonNode.Parse(files["config.bytes"].Bytes)!.AsObject();
+        Assert.Equal(7, config["channel"]!.GetValue<int>());
+        Assert.Equal("1.0.0", config["version"]!.GetValue<string>());
+        Assert.Equal("all", config["gameParam"]!.GetValue<string>());
+        Assert.Equal("127.0.0.1:9100", config["connectServer"]!.GetValue<string>());
+        Assert.True(config["openLog"]!.GetValue<bool>());
+        Assert.Equal("", config["updateUrl"]!.GetValue<string>());
+        Assert.Equal(["http://127.0.0.1:5555/cdn"], config["updateUrls"]!.AsArray().Select(u => u!.GetValue<string>()));
+    }
+
+    [Fact]
+    public void A_new_build_replaces_the_package_whole()
+    {
+        _source.Build("1.0.0");
+        File.WriteAllText(Path.Combine(_source.Package, "stray.txt"), "left from elsewhere");
+        _source.Delete("package/adjust/token.txt");
+
+        var result = _source.Build("1.0.0");
+
+        Assert.True(result.PackageChanged);
+        Assert.False(File.Exists(Path.Combine(_source.Package, "stray.txt")));
+        Assert.False(Directory.Exists(Path.Combine(_source.Package, "adjust")));
+        Assert.DoesNotContain(Directory.EnumerateFileSystemEntries(_source.Out), p => Path.GetFileName(p).StartsWith('.'));
+    }
+}
