@@ -1,6 +1,7 @@
 namespace Corvel.Engine;
 
 /// <summary>Padding or margins in whole pixels on the four sides of a rectangle (top is the smaller y).</summary>
+[Serializable]
 public sealed class RectOffset
 {
     public int left;

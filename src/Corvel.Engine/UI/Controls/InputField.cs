@@ -19,7 +19,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     [SerializeField] private LineType m_LineType = LineType.SingleLine;
     [SerializeField] private int m_CharacterLimit;
     [SerializeField] private bool m_ReadOnly;
-    [SerializeField] private char m_AsteriskChar = '*';
+    [SerializeField] private string m_AsteriskChar = "*";
     [SerializeField] private float m_CaretBlinkRate = 0.85f;
     [SerializeField] private string m_Text = "";
     [SerializeField] private SubmitEvent m_OnEndEdit = new();
@@ -115,10 +115,10 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     public char asteriskChar
     {
-        get => m_AsteriskChar;
+        get => string.IsNullOrEmpty(m_AsteriskChar) ? '*' : m_AsteriskChar[0];
         set
         {
-            m_AsteriskChar = value;
+            m_AsteriskChar = value.ToString();
             UpdateLabel();
         }
     }
@@ -364,7 +364,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         _shown.Clear();
         if (m_ContentType is ContentType.Password or ContentType.Pin)
         {
-            _shown.Append(m_AsteriskChar, m_Text.Length);
+            _shown.Append(asteriskChar, m_Text.Length);
         }
         else
         {

@@ -117,13 +117,6 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         rect.anchoredPosition = p;
     }
 
-    internal override void CopyTo(Component target, ObjectCloner cloner)
-    {
-        base.CopyTo(target, cloner);
-        // Padding is a mutable class: a copy gets its own.
-        ((LayoutGroup)target).m_Padding = new RectOffset(m_Padding.left, m_Padding.right, m_Padding.top, m_Padding.bottom);
-    }
-
     private static void AnchorTopLeft(RectTransform rect)
     {
         var topLeft = new Vector2(0f, 1f);
