@@ -180,9 +180,9 @@ public sealed partial class ResourcesManager : MonoSingleton<ResourcesManager>
         return request.isNetworkError || request.isHttpError ? null : request.downloadHandler.text;
     }
 
-    public void LoadLuaModule(string module) => ScriptHostLink.Call("LoadLuaAssetBundle", module);
+    public void LoadLuaModule(string module) => XLuaManager.Instance.LoadLuaAssetBundle(module);
 
-    public void UnLoadLuaModule(string module) => ScriptHostLink.Call("UnLoadLuaAssetBundle", module);
+    public void UnLoadLuaModule(string module) => XLuaManager.Instance.UnLoadLuaAssetBundle(module);
 
     /// <summary>The live facade, without creating one (components being destroyed at quit must not make a new one).</summary>
     internal static ResourcesManager? Existing => mInstance == null ? null : mInstance;
