@@ -1,0 +1,18 @@
+using Corvel.Engine;
+using Corvel.Lua;
+
+namespace Corvel;
+
+/// <summary>Relays animation events to the scripts.</summary>
+public class AnimatorEvent : MonoBehaviour
+{
+    public Action<string>? OnEvent;
+
+    /// <summary>Called by animation events; passes the event's name to <see cref="OnEvent"/> when set.</summary>
+    public void Event(string _eventName)
+    {
+        // A handler of a script environment closed by a restart is dropped, never called.
+        OnEvent = LuaCallbacks.WithoutClosed(OnEvent);
+        OnEvent?.Invoke(_eventName);
+    }
+}
