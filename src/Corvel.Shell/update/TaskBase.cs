@@ -1,0 +1,24 @@
+using System.Collections;
+
+namespace Corvel;
+
+/// <summary>
+/// A polled operation: a routine waits for it by yielding it (advancing answers "still running"); an
+/// owner polls it once per frame with <see cref="Update"/> and drops it when that returns false.
+/// </summary>
+public abstract class TaskBase : IEnumerator
+{
+    public object? Current => null;
+
+    public bool MoveNext() => !IsDone();
+
+    public void Reset()
+    {
+    }
+
+    /// <summary>One poll; true while the operation is to be polled again.</summary>
+    public abstract bool Update();
+
+    /// <summary>The operation has finished.</summary>
+    public abstract bool IsDone();
+}
