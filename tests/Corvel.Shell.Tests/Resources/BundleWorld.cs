@@ -15,6 +15,8 @@ internal sealed class BundleWorld : IDisposable
             "components": [ { "type": "Image", "fields": { "m_Sprite": { "$asset": { "bundle": "common", "name": "dot", "type": "Sprite" } } } } ] } }
         """;
 
+    private readonly HashSet<string> _names = new(StringComparer.Ordinal);
+
     public BundleWorld(bool pacing = false)
     {
         Test = new TestHost(pacing);
@@ -53,6 +55,7 @@ internal sealed class BundleWorld : IDisposable
     /// <summary>Writes the bundle manifest; bundles in order, each with its direct dependencies.</summary>
     public void Manifest(params (string Bundle, string[] Dependencies)[] bundles)
     {
+        _names.UnionWith(bundles.Select(b => b.Bundle));
         var writer = new BundleWriter(AssetBundleMgr.ManifestBundleName);
         writer.AddManifest(AssetBundleMgr.ManifestAssetName,
             new AssetBundleManifest(bundles.Select(b => new KeyValuePair<string, string[]>(b.Bundle, b.Dependencies))));
@@ -77,8 +80,28 @@ internal sealed class BundleWorld : IDisposable
     public static void List(string name, byte[] bytes) =>
         UpdateManager.Instance.localVersionInfo!.UpdateVersionFileInfo(new VersionFileInfo(name, FileTool.GetMD5Hash(bytes), (ulong)bytes.Length, "1.0.0"));
 
+    /// <summary>Runs frames (in real time too, for worker reads) until no load of the world's bundles is in flight.</summary>
+    public bool Drain(double seconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (_names.Any(AssetBundleMgr.IsDownloading))
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                return false;
+            }
+
+            Host.RunFrames(1);
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
     public void Dispose()
     {
+        // The manager is static: a load left in flight would leak into the next test's world.
+        Drain();
         AssetBundleMgr.Reset();
         Test.Dispose();
     }
