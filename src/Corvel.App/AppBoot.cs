@@ -1,28 +1,68 @@
+using Corvel.App.Demo;
 using Corvel.Engine;
 
 namespace Corvel.App;
 
 /// <summary>
-/// What the app boots into. Prepared before the host exists (it may decide the folders), started
-/// once the engine world is live, disposed after the last frame.
+/// What the app boots into. Prepared before the host exists (the demo may decide the folders), started
+/// once the engine world is live (builds the boot scene), disposed after the last frame.
 /// </summary>
 public sealed class AppBoot : IDisposable
 {
-    private AppBoot(AppOptions options) => Options = options;
+    private readonly DemoMode? _demo;
+
+    private AppBoot(AppOptions options, DemoMode? demo)
+    {
+        Options = options;
+        _demo = demo;
+    }
 
     /// <summary>The options the host is created with.</summary>
     public AppOptions Options { get; }
 
-    public static AppBoot Prepare(AppOptions options) => new(options);
+    /// <summary>The launcher of the boot scene, once started.</summary>
+    public BootLauncher? Launcher { get; private set; }
 
-    /// <summary>Builds the boot scene in the live world.</summary>
+    /// <summary>
+    /// Decides the folders: without --no-demo and without a package folder of the user's, the demo builds
+    /// and serves the sample content and its package folder is used.
+    /// </summary>
+    public static AppBoot Prepare(AppOptions options) => Prepare(options, DemoFolders.ForUser());
+
+    /// <summary>As <see cref="Prepare(AppOptions)"/> with the demo's things kept in <paramref name="demoFolders"/>.</summary>
+    public static AppBoot Prepare(AppOptions options, DemoFolders demoFolders)
+    {
+        if (options.NoDemo || options.PackageFolder is not null)
+        {
+            return new AppBoot(options, null);
+        }
+
+        var demo = DemoMode.Start(options, demoFolders);
+        return demo is null
+            ? new AppBoot(options, null)
+            : new AppBoot(options with { PackageFolder = demo.PackageFolder, SaveFolder = demo.SaveFolder }, demo);
+    }
+
+    /// <summary>Builds the boot scene of the chosen launcher in the live world and hands it the page address, if any.</summary>
     public void Start()
     {
-        _ = new GameObject("Boot");
-        Debug.Log("boot scene is empty");
+        Launcher = Options.Launcher == "package" ? BootScene.BuildPackageMode() : BootScene.Build();
+        if (Options.Url is { } url)
+        {
+            var manager = WebGLManager.Instance;
+            if (manager.receiver == null)
+            {
+                manager.receiver = manager.gameObject.AddComponent<WebGLReceiver>();
+            }
+
+            manager.receiver!.OnUrlCallback(url);
+        }
+
+        if (Launcher == null)
+        {
+            Debug.LogError("boot: the boot scene could not be built");
+        }
     }
 
-    public void Dispose()
-    {
-    }
+    public void Dispose() => _demo?.Dispose();
 }

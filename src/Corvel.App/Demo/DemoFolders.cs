@@ -1,0 +1,34 @@
+namespace Corvel.App.Demo;
+
+/// <summary>
+/// Where the demo keeps its things: a folder of the user's ($XDG_CACHE_HOME or ~/.cache, then
+/// "corvel-demo"; CORVEL_DEMO_HOME overrides it), never the repository.
+/// </summary>
+public sealed record DemoFolders(string Root)
+{
+    /// <summary>The content tool's output: "server" and "package" below it.</summary>
+    public string Build => Path.Combine(Root, "build");
+
+    public string Server => Path.Combine(Build, "server");
+
+    public string Package => Path.Combine(Build, "package");
+
+    /// <summary>The demo's save folder, unless the command line names one.</summary>
+    public string Save => Path.Combine(Root, "save");
+
+    /// <summary>Records what the last build was made from.</summary>
+    public string Stamp => Path.Combine(Root, "build.stamp");
+
+    public static DemoFolders ForUser()
+    {
+        if (Environment.GetEnvironmentVariable("CORVEL_DEMO_HOME") is { Length: > 0 } home)
+        {
+            return new DemoFolders(Path.GetFullPath(home));
+        }
+
+        var cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } xdg
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return new DemoFolders(Path.Combine(cache, "corvel-demo"));
+    }
+}

@@ -1,0 +1,86 @@
+using Corvel.Content.Serve;
+using Corvel.Engine;
+
+namespace Corvel.App.Demo;
+
+/// <summary>
+/// The demo: the sample content built into a folder of the user's when missing or stale, served by an
+/// embedded content server, the demo game server, both on free loopback ports, and a package folder whose
+/// config.bytes points at them. Stopped with the app.
+/// </summary>
+public sealed class DemoMode : IDisposable
+{
+    private readonly ContentServer _content;
+    private readonly Corvel.GameServer.GameServer _game;
+
+    private DemoMode(ContentServer content, Corvel.GameServer.GameServer game, string packageFolder, string saveFolder)
+    {
+        _content = content;
+        _game = game;
+        PackageFolder = packageFolder;
+        SaveFolder = saveFolder;
+    }
+
+    public string PackageFolder { get; }
+
+    public string SaveFolder { get; }
+
+    public string ContentServerUrl => _content.BaseUrl;
+
+    public int GameServerPort => _game.TcpPort;
+
+    /// <summary>
+    /// Prepares the demo for <paramref name="options"/>, or returns null (logged) when the sample content
+    /// cannot be found or built; the app then runs with the folders it was given.
+    /// </summary>
+    public static DemoMode? Start(AppOptions options, DemoFolders folders)
+    {
+        var source = DemoContent.FindSource();
+        if (source is null)
+        {
+            Debug.LogWarning("demo: no " + DemoContent.SourceFolder + " found above " + Environment.CurrentDirectory + "; running without the demo servers");
+            return null;
+        }
+
+        try
+        {
+            DemoContent.EnsureBuilt(source, folders);
+        }
+        catch (Exception exception) when (exception is Corvel.Content.Build.ContentBuildException or IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("demo: the sample content cannot be built: " + exception.Message);
+            return null;
+        }
+
+        var content = new ContentServer(folders.Server, port: 0, log: _ => { }).Start();
+        var game = new Corvel.GameServer.GameServer(new Corvel.GameServer.GameServerOptions { IPv6 = false });
+        try
+        {
+            game.Start();
+        }
+        catch (System.Net.Sockets.SocketException exception)
+        {
+            content.Dispose();
+            game.Dispose();
+            Debug.LogError("demo: the game server cannot listen: " + exception.Message);
+            return null;
+        }
+
+        var demo = new DemoMode(content, game, folders.Package, options.SaveFolder ?? folders.Save);
+        var gameParam = options.Launcher == "package" ? DemoConfig.PackageMode : UpdateManager.UpdateFromServer;
+        var gameServer = "127.0.0.1:" + game.TcpPort;
+        foreach (var config in new[] { demo.PackageFolder, demo.SaveFolder }.Select(folder => Path.Combine(folder, BuildConfig.configFileName)))
+        {
+            DemoConfig.PointAt(config, [demo.ContentServerUrl], gameServer, gameParam);
+        }
+
+        Debug.Log("demo: content server " + demo.ContentServerUrl + ", game server " + gameServer + ", package " + demo.PackageFolder + ", save " + demo.SaveFolder);
+        return demo;
+    }
+
+    public void Dispose()
+    {
+        _content.Dispose();
+        _game.Dispose();
+    }
+}

@@ -1,0 +1,10 @@
+namespace Corvel;
+
+/// <summary>One loading-screen text: its key and one text per language.</summary>
+[Serializable]
+public sealed class StartLauangeConfig
+{
+    public string key = "";
+
+    public List<string> contentList = new();
+}

@@ -1,0 +1,82 @@
+using Corvel.App.Demo;
+using Corvel.Content.Serve;
+using Corvel.Engine;
+using Corvel.Engine.UI;
+
+namespace Corvel.Integration.Tests.Boot;
+
+/// <summary>
+/// One boot on a fresh headless host paced in real time: a copy of a package folder, the content server
+/// over the built tree (with an optional fault plan), config.bytes pointed at it (or at the addresses a
+/// test gives), and the boot scene.
+/// </summary>
+public sealed class BootRun : IDisposable
+{
+    private readonly List<string> _served = new();
+
+    public BootRun(string package, FaultPlan? faults = null, Func<string, string[]>? addresses = null)
+    {
+        Test = new TestHost(pacing: true);
+        AssetBundleMgr.Reset();
+        BootContent.CopyTree(package, Application.streamingAssetsPath);
+        Server = new ContentServer(BootContent.Shared.Server, 0, faults, line =>
+        {
+            lock (_served)
+            {
+                _served.Add(line);
+            }
+        }).Start();
+        var urls = addresses?.Invoke(Server.BaseUrl) ?? [Server.BaseUrl];
+        DemoConfig.PointAt(Path.Combine(Application.streamingAssetsPath, BuildConfig.configFileName), urls, "127.0.0.1:1", UpdateManager.UpdateFromServer);
+    }
+
+    public TestHost Test { get; }
+
+    public ContentServer Server { get; }
+
+    public GameLaunch Launcher { get; private set; } = null!;
+
+    public UIInitLoading? Loading => Launcher.uiLoading;
+
+    /// <summary>Request lines of the content server ("GET /path 200 bytes").</summary>
+    public string[] Served
+    {
+        get
+        {
+            lock (_served)
+            {
+                return _served.ToArray();
+            }
+        }
+    }
+
+    public IEnumerable<string> Lines => Test.Log.ToArray().Select(l => l.Text);
+
+    /// <summary>Builds the boot scene, as the app does once the world is live.</summary>
+    public GameLaunch Start(Action<GameLaunch>? configure = null)
+    {
+        Launcher = BootScene.Build();
+        configure?.Invoke(Launcher);
+        return Launcher;
+    }
+
+    public bool RunUntil(Func<bool> condition, double seconds = 20) => Test.Host.RunUntil(condition, seconds);
+
+    public bool Logged(string line) => Lines.Contains(line);
+
+    /// <summary>The index of the first log line equal to <paramref name="line"/>, or -1.</summary>
+    public int IndexOf(string line) => Lines.ToList().IndexOf(line);
+
+    /// <summary>Whether the object is in the scene and shown.</summary>
+    public static bool Shown(Component? component) => component != null && component!.gameObject.activeInHierarchy;
+
+    public static bool Shown(GameObject? target) => target != null && target!.activeInHierarchy;
+
+    public static string TextOf(Text? text) => text == null ? "" : text!.text;
+
+    public void Dispose()
+    {
+        Server.Dispose();
+        Test.Dispose();
+    }
+}
