@@ -50,18 +50,7 @@ public sealed class InitDownLoadGame : MonoBehaviour
     public int GetTaskCount() => downLoadTaskList.Count;
 
     /// <summary>Rewrites versions.csv from the local manifest, which now carries the remote version.</summary>
-    public void WriteGameVersionInfo()
-    {
-        var manager = UpdateManager.Instance;
-        var local = manager.localVersionInfo ??= new VersionInfo();
-        GloablVersionTool.localVersionInfo = local;
-        if (manager.remoteVersionInfo is { } remote)
-        {
-            local.version = remote.version;
-        }
-
-        local.WriteFile(PathUtil.SavePath + VersionInfo.FileName);
-    }
+    public void WriteGameVersionInfo() => WriteLocalManifest(takeRemoteVersion: true);
 
     protected override void Update()
     {
@@ -137,12 +126,15 @@ public sealed class InitDownLoadGame : MonoBehaviour
             return;
         }
 
-        WriteGameVersionInfo();
         if (failList.Count > 0)
         {
+            // Keep the files that did arrive, but do not claim the new version while some are missing.
+            WriteLocalManifest(takeRemoteVersion: false);
             onUpdateError?.Invoke(EUpdateError.NetError);
             return;
         }
+
+        WriteGameVersionInfo();
 
         Complete();
     }
@@ -152,6 +144,19 @@ public sealed class InitDownLoadGame : MonoBehaviour
         downloadProgress?.Invoke(needDownLoadSize, needDownLoadSize);
         UpdateManager.Instance.StartCoroutine(ReportSuccess(onUpdateSuccess));
         update = false;
+    }
+
+    private static void WriteLocalManifest(bool takeRemoteVersion)
+    {
+        var manager = UpdateManager.Instance;
+        var local = manager.localVersionInfo ??= new VersionInfo();
+        GloablVersionTool.localVersionInfo = local;
+        if (takeRemoteVersion && manager.remoteVersionInfo is { } remote)
+        {
+            local.version = remote.version;
+        }
+
+        local.WriteFile(PathUtil.SavePath + VersionInfo.FileName);
     }
 
     private static IEnumerator ReportSuccess(Action? success)

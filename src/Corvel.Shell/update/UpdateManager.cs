@@ -149,12 +149,10 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
 
                 appVersionUrl = config.appVersionUrl ?? "";
             }
-            catch (Exception exception) when (exception is FormatException or InvalidCastException)
+            catch (FormatException exception)
             {
+                // Parsing comes before any copy, so every field keeps its previous value.
                 Debug.LogError(exception.Message);
-                attributionToken = AppConfigDefaults.defaultAdJustToken;
-                sandbox = true;
-                attributionKey = "";
             }
         }
         else if (File.Exists(Application.streamingAssetsPath + "/" + BuildConfig.configFileName))
@@ -395,7 +393,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     public IEnumerator StartCheckValidDomain()
     {
         var count = remoteUrls?.Length ?? 0;
-        if (checkValidRmoveUrlIndex != -1 && checkValidRmoveUrlIndex >= count - 1)
+        if (count == 0 || (checkValidRmoveUrlIndex != -1 && checkValidRmoveUrlIndex >= count - 1))
         {
             Debug.Log("没有可用的域名了");
             yield break;
