@@ -17,6 +17,7 @@ internal sealed class RaylibInput : IPointerInput
     private readonly bool[] _down = new bool[Buttons];
     private readonly bool[] _up = new bool[Buttons];
     private readonly StringBuilder _typed = new();
+    private readonly HashSet<KeyboardKey> _pressed = new();
 
     public bool mousePresent => true;
 
@@ -32,9 +33,10 @@ internal sealed class RaylibInput : IPointerInput
 
     public bool GetMouseButtonUp(int button) => (uint)button < Buttons && _up[button];
 
-    public bool GetKey(KeyCode key) => KeyMap.ToRaylib(key) is var k and not KeyboardKey.Null && IsKeyDown(k);
+    /// <summary>Held now, or pressed since the last frame (a tap shorter than a frame still counts).</summary>
+    public bool GetKey(KeyCode key) => KeyMap.ToRaylib(key) is var k and not KeyboardKey.Null && (IsKeyDown(k) || _pressed.Contains(k));
 
-    public bool GetKeyDown(KeyCode key) => KeyMap.ToRaylib(key) is var k and not KeyboardKey.Null && IsKeyPressed(k);
+    public bool GetKeyDown(KeyCode key) => KeyMap.ToRaylib(key) is var k and not KeyboardKey.Null && _pressed.Contains(k);
 
     /// <summary>Reads this frame's state; called once per frame before the engine runs it.</summary>
     public void Sample()
@@ -51,6 +53,13 @@ internal sealed class RaylibInput : IPointerInput
         mousePosition = new Vector2(mouse.X, Screen.height - mouse.Y);
         var wheel = GetMouseWheelMoveV();
         mouseScrollDelta = new Vector2(wheel.X, wheel.Y);
+        // Raylib queues every press, also one released again before this poll; its key state alone would miss those.
+        _pressed.Clear();
+        for (var key = GetKeyPressed(); key != 0; key = GetKeyPressed())
+        {
+            _pressed.Add((KeyboardKey)key);
+        }
+
         _typed.Clear();
         for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
         {
@@ -70,6 +79,6 @@ internal sealed class RaylibInput : IPointerInput
         inputString = _typed.ToString();
     }
 
-    /// <summary>Pressed now or repeating while held, as typing expects.</summary>
-    private static bool Pressed(KeyboardKey key) => IsKeyPressed(key) || IsKeyPressedRepeat(key);
+    /// <summary>Pressed since the last frame or repeating while held, as typing expects.</summary>
+    private bool Pressed(KeyboardKey key) => _pressed.Contains(key) || IsKeyPressedRepeat(key);
 }

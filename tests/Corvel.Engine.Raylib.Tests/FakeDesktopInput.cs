@@ -1,0 +1,68 @@
+using System.Runtime.InteropServices;
+
+namespace Corvel.Engine.Raylib.Tests;
+
+/// <summary>
+/// Real pointer and key events sent to the X server through its test extension, so they reach the
+/// window as a user's would (through the window system and Raylib's event polling).
+/// </summary>
+internal sealed partial class FakeDesktopInput : IDisposable
+{
+    private readonly IntPtr _display;
+
+    public FakeDesktopInput()
+    {
+        _display = XOpenDisplay(null);
+        Assert.True(_display != IntPtr.Zero, "cannot connect to the X server");
+    }
+
+    /// <summary>Moves the pointer to a point of the window (pixels, y down from its top-left).</summary>
+    public void MoveTo(int windowX, int windowY)
+    {
+        var origin = Raylib_cs.Raylib.GetWindowPosition();
+        XTestFakeMotionEvent(_display, -1, (int)origin.X + windowX, (int)origin.Y + windowY, 0);
+        XFlush(_display);
+    }
+
+    public void Button(bool press)
+    {
+        XTestFakeButtonEvent(_display, 1, press ? 1 : 0, 0);
+        XFlush(_display);
+    }
+
+    /// <summary>Presses and releases the key of an X key name ("a", "BackSpace", "Return").</summary>
+    public void Key(string keyName)
+    {
+        var code = XKeysymToKeycode(_display, XStringToKeysym(keyName));
+        Assert.True(code != 0, $"no key code for {keyName}");
+        XTestFakeKeyEvent(_display, code, 1, 0);
+        XTestFakeKeyEvent(_display, code, 0, 0);
+        XFlush(_display);
+    }
+
+    public void Dispose() => XCloseDisplay(_display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFlush(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XStringToKeysym(string name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial byte XKeysymToKeycode(IntPtr display, nuint keysym);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delay);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, nuint delay);
+}

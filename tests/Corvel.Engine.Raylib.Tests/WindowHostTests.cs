@@ -1,0 +1,200 @@
+using Corvel.Engine.UI;
+using static Corvel.Engine.Raylib.Tests.UiBuilder;
+
+namespace Corvel.Engine.Raylib.Tests;
+
+/// <summary>The window host's own jobs, seen in the window's pixels: GPU textures, clipping, material shaders, screen effects and input.</summary>
+[Collection("Engine")]
+public sealed class WindowHostTests
+{
+    private const string Invert = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { vec4 c = texture(texture0, fragTexCoord) * fragColor; finalColor = vec4(1.0 - c.rgb, 1.0); }
+        """;
+
+    private const string Flat = """
+        #version 330
+        uniform vec4 _Color;
+        uniform float _Amount;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(_Color.rgb * _Amount, 1.0); }
+        """;
+
+    private static readonly Color32 Black = new(0, 0, 0, 255);
+
+    [WindowFact]
+    public void A_texture_is_uploaded_once_refreshed_when_changed_and_freed_when_destroyed()
+    {
+        using var window = new WindowTestHost(200, 100);
+        var texture = new Texture2D(2, 2) { filterMode = FilterMode.Point };
+        Paint(texture, new Color32(255, 0, 0, 255));
+        var raw = Box(Canvas(), "Picture", 20, 20, 60, 40).AddComponent<RawImage>();
+        raw.texture = texture;
+
+        var shot = window.Screenshot(frames: 10);
+        Assert.Equal(new Color32(255, 0, 0, 255), shot.At(50, 40));
+        Assert.Equal(1, window.Host.Textures.Uploads);
+
+        Paint(texture, new Color32(0, 0, 255, 255));
+        shot = window.Screenshot(frames: 5);
+        Assert.Equal(new Color32(0, 0, 255, 255), shot.At(50, 40));
+        Assert.Equal(2, window.Host.Textures.Uploads);
+
+        var held = window.Host.Textures.Count;
+        Object.Destroy(texture);
+        window.Host.RunFrame();
+        Assert.Equal(held - 1, window.Host.Textures.Count);
+        // The image now draws plain white.
+        Assert.Equal(new Color32(255, 255, 255, 255), window.Screenshot().At(50, 40));
+    }
+
+    [WindowFact]
+    public void A_mask_clips_its_children_to_its_rectangle()
+    {
+        using var window = new WindowTestHost(200, 100);
+        var mask = Box(Canvas(), "Mask", 50, 20, 60, 40);
+        mask.AddComponent<RectMask2D>();
+        Image(mask, "Wide", -50, -20, 200, 100, Color.red);
+
+        var shot = window.Screenshot();
+        Assert.Equal(new Color32(255, 0, 0, 255), shot.At(51, 21));
+        Assert.Equal(new Color32(255, 0, 0, 255), shot.At(108, 58));
+        Assert.Equal(Black, shot.At(48, 40));
+        Assert.Equal(Black, shot.At(112, 40));
+        Assert.Equal(Black, shot.At(80, 18));
+        Assert.Equal(Black, shot.At(80, 62));
+    }
+
+    [WindowFact]
+    public void A_material_draws_with_its_registered_shader_and_uniforms()
+    {
+        using var window = new WindowTestHost(200, 100);
+        window.Host.Shaders.Register("Test/Flat", Flat);
+        var canvas = Canvas();
+        var material = new Material("Test/Flat") { color = new Color(0, 1, 0, 1) };
+        material.SetFloat("_Amount", 0.5f);
+        Image(canvas, "Shaded", 10, 10, 50, 50, Color.red).material = material;
+        Image(canvas, "Unknown", 100, 10, 50, 50, Color.red).material = new Material("Test/NotRegistered");
+
+        var shot = window.Screenshot();
+        Assert.True(ScreenshotPixels.Near(new Color32(0, 128, 0, 255), shot.At(35, 35), 2), $"shaded pixel is {shot.At(35, 35)}");
+        Assert.Equal(new Color32(255, 0, 0, 255), shot.At(125, 35));
+    }
+
+    [WindowFact]
+    public void A_shader_that_does_not_compile_is_refused()
+    {
+        using var window = new WindowTestHost(100, 100);
+        var e = Assert.Throws<ArgumentException>(() => window.Host.Shaders.Register("Test/Broken", "#version 330\nvoid main() { nonsense }"));
+        Assert.Contains("Test/Broken", e.Message);
+        Assert.False(window.Host.Shaders.Contains("Test/Broken"));
+    }
+
+    [WindowFact]
+    public void Screen_effects_run_over_the_whole_image_in_order()
+    {
+        using var window = new WindowTestHost(200, 100);
+        window.Host.Shaders.Register("Test/Invert", Invert);
+        Image(Canvas(), "Swatch", 10, 10, 50, 50, Color.red);
+        var first = new Material("Test/Invert");
+        var second = new Material("Test/Invert");
+        try
+        {
+            ScreenEffects.Add(first);
+            var shot = window.Screenshot();
+            Assert.Equal(new Color32(0, 255, 255, 255), shot.At(30, 30));
+            Assert.Equal(new Color32(255, 255, 255, 255), shot.At(150, 80));
+            // The image is not turned over by the pass.
+            Assert.Equal(new Color32(255, 255, 255, 255), shot.At(30, 70));
+
+            ScreenEffects.Add(second);
+            shot = window.Screenshot();
+            Assert.Equal(new Color32(255, 0, 0, 255), shot.At(30, 30));
+            Assert.Equal(Black, shot.At(150, 80));
+
+            Object.DestroyImmediate(second);
+            ScreenEffects.Add(new Material("Test/NotRegistered"));
+            Assert.Equal(new Color32(0, 255, 255, 255), window.Screenshot().At(30, 30));
+        }
+        finally
+        {
+            ScreenEffects.Clear();
+        }
+    }
+
+    [WindowFact]
+    public void A_click_in_the_window_reaches_the_button_under_the_pointer()
+    {
+        using var window = new WindowTestHost(200, 100);
+        EventSystem();
+        var canvas = Canvas();
+        var button = Image(canvas, "Button", 20, 20, 80, 40, Color.white).gameObject.AddComponent<Button>();
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        using var desktop = new FakeDesktopInput();
+
+        Click(window, desktop, 150, 40);
+        Assert.Equal(0, clicks);
+        Click(window, desktop, 60, 40);
+        Assert.Equal(1, clicks);
+        Assert.Equal(new Vector2(60, 60), (Vector2)Input.mousePosition);
+    }
+
+    [WindowFact]
+    public void Typed_keys_reach_a_focused_input_field()
+    {
+        using var window = new WindowTestHost(300, 100);
+        EventSystem();
+        var canvas = Canvas();
+        var box = Image(canvas, "Field", 20, 20, 200, 40, Color.white).gameObject;
+        var label = Box(box, "Text", 0, 0, 200, 40).AddComponent<Text>();
+        label.color = Color.black;
+        var field = box.AddComponent<InputField>();
+        field.textComponent = label;
+        using var desktop = new FakeDesktopInput();
+
+        Click(window, desktop, 100, 40);
+        Assert.True(field.isFocused);
+        foreach (var key in new[] { "a", "b", "BackSpace", "c" })
+        {
+            desktop.Key(key);
+            // One key per frame keeps the typed order (Raylib reports erasing apart from characters).
+            var before = field.text;
+            RunUntil(window, () => field.text != before);
+        }
+
+        Assert.Equal("ac", field.text);
+    }
+
+    private static void Click(WindowTestHost window, FakeDesktopInput desktop, int x, int y)
+    {
+        desktop.MoveTo(x, y);
+        RunUntil(window, () => (Vector2)Input.mousePosition == new Vector2(x, Screen.height - y));
+        desktop.Button(true);
+        RunUntil(window, () => Input.GetMouseButton(0));
+        desktop.Button(false);
+        RunUntil(window, () => !Input.GetMouseButton(0));
+        window.Host.RunFrame();
+    }
+
+    /// <summary>Runs frames until the window's events have arrived (bounded: 3 seconds).</summary>
+    private static void RunUntil(WindowTestHost window, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(3);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the window did not receive the input");
+            window.Host.RunFrame();
+        }
+    }
+
+    private static void Paint(Texture2D texture, Color32 color)
+    {
+        texture.SetPixels32(Enumerable.Repeat(color, texture.width * texture.height).ToArray());
+        texture.Apply();
+    }
+}
