@@ -193,8 +193,12 @@ public partial class XLuaManager : MonoSingleton<XLuaManager>
         }
     }
 
-    /// <summary>The repeating-key XOR of the scripts: unscrambles (or scrambles) <paramref name="data"/> in place with <see cref="secretKey"/>.</summary>
-    public static void Decrypt(byte[] data)
+    /// <summary>
+    /// The repeating-key XOR of the scripts: unscrambles (or scrambles) <paramref name="data"/> in place
+    /// with <see cref="secretKey"/>, and returns it. Scripts pass a copy (byte arrays cross as Lua
+    /// strings), so they take the result.
+    /// </summary>
+    public static byte[] Decrypt(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
         var key = secretKey;
@@ -203,6 +207,8 @@ public partial class XLuaManager : MonoSingleton<XLuaManager>
         {
             data[i] = (byte)(data[i] ^ (byte)key[i % key.Length]);
         }
+
+        return data;
     }
 
     /// <summary>Builds a new environment; one still open is retired first.</summary>
