@@ -29,10 +29,13 @@ internal sealed class BundleWorld : IDisposable
         update.openLog = false;
         update.localVersionInfo = new VersionInfo { version = "1.0.0" };
         update.remoteVersionInfo = null;
-        new GameObject("BundlePump").AddComponent<BundlePump>();
+        Pump = new GameObject("BundlePump").AddComponent<BundlePump>();
     }
 
     public TestHost Test { get; }
+
+    /// <summary>Disabled, in-flight loads stay in flight whatever their worker did: the moment of their end is the test's.</summary>
+    public BundlePump Pump { get; }
 
     public Corvel.Engine.Hosting.HeadlessHost Host => Test.Host;
 
