@@ -1,6 +1,9 @@
 using Corvel.App.Demo;
 using Corvel.Content.Serve;
+using System.Net;
+using System.Net.Sockets;
 using Corvel.Engine;
+using Corvel.Engine.EventSystems;
 using Corvel.Engine.UI;
 
 namespace Corvel.Integration.Tests.Boot;
@@ -18,6 +21,7 @@ public sealed class BootRun : IDisposable
     {
         Test = new TestHost(pacing: true);
         AssetBundleMgr.Reset();
+        Input = SimulatedInput.Install();
         BootContent.CopyTree(package, Application.streamingAssetsPath);
         Server = new ContentServer(BootContent.Shared.Server, 0, faults, line =>
         {
@@ -31,6 +35,8 @@ public sealed class BootRun : IDisposable
     }
 
     public TestHost Test { get; }
+
+    public SimulatedInput Input { get; }
 
     public ContentServer Server { get; }
 
@@ -73,6 +79,30 @@ public sealed class BootRun : IDisposable
     public static bool Shown(GameObject? target) => target != null && target!.activeInHierarchy;
 
     public static string TextOf(Text? text) => text == null ? "" : text!.text;
+
+    /// <summary>Clicks the middle of <paramref name="button"/> with the pointer, as a player would.</summary>
+    public void Click(Button button)
+    {
+        Canvas.ForceUpdateCanvases();
+        var corners = new Vector3[4];
+        ((RectTransform)button.transform).GetWorldCorners(corners);
+        Input.MoveTo((corners[0].x + corners[2].x) / 2f, (corners[0].y + corners[2].y) / 2f);
+        Test.Host.Frame(Test.Host.FrameInterval);
+        Input.Press();
+        Test.Host.Frame(Test.Host.FrameInterval);
+        Input.Release();
+        Test.Host.Frame(Test.Host.FrameInterval);
+    }
+
+    /// <summary>A loopback address where nothing listens (the port was free a moment ago).</summary>
+    public static string DeadAddress()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return "http://127.0.0.1:" + port;
+    }
 
     public void Dispose()
     {

@@ -1,5 +1,6 @@
 using Corvel.Content.Serve;
 using Corvel.Engine;
+using Object = Corvel.Engine.Object;
 
 namespace Corvel.Integration.Tests.Boot;
 
@@ -46,4 +47,109 @@ public sealed class BootSequenceTests
         Assert.False(BootRun.Shown(loading.waiting));
         Assert.Empty(run.Test.Errors);
     }
+
+    [Fact]
+    public void The_presentation_request_tries_the_addresses_in_turn_and_wraps_round()
+    {
+        var dead1 = BootRun.DeadAddress();
+        var dead2 = BootRun.DeadAddress();
+        using var run = new BootRun(BootContent.Shared.CurrentPackage, addresses: live => [dead1, dead2, live]);
+        var launcher = run.Start();
+        Assert.True(run.RunUntil(() => launcher.haveLogo && launcher.haveBg, 10));
+        var live = run.Server.BaseUrl;
+        Assert.Equal([dead1, dead2, live], PresentationAddresses(run));
+        Assert.Equal(live, launcher.updateUrl);
+        Assert.Equal(2, run.Lines.Count(l => l.StartsWith("retry CheckBgAndLogo error = ", StringComparison.Ordinal)));
+
+        // The update check probes its own candidates and still reaches the script start on the third.
+        Assert.True(run.RunUntil(() => run.Logged("StarGame"), 20));
+
+        // A later failure on the third address goes on with the first.
+        run.Server.Dispose();
+        launcher.CheckBgAndLogo();
+        Assert.True(run.RunUntil(() => PresentationAddresses(run).Length >= 6, 5));
+        Assert.Equal([dead1, dead2, live, live, dead1, dead2], PresentationAddresses(run)[..6]);
+    }
+
+    [Fact]
+    public void A_restart_repeats_the_copy_check_update_check_and_script_start_only()
+    {
+        using var run = new BootRun(BootContent.Shared.ShippedPackage);
+        var launcher = run.Start();
+        Assert.True(run.RunUntil(() => run.Logged("StarGame"), 30));
+        var loading = launcher.uiLoading;
+        var firstBoot = run.Lines.Count();
+        var requestsBefore = run.Served.Length;
+
+        // A marker file gone while the app runs brings the first-start copy back at the restart.
+        File.Delete(Path.Combine(Application.persistentDataPath, BuildConfig.bgName));
+        loading!.Close();
+        UpdateManager.Instance.Restar();
+        Assert.True(run.RunUntil(() => run.Lines.Skip(firstBoot).Contains("StarGame"), 20));
+
+        var again = run.Lines.Skip(firstBoot).ToList();
+        Assert.Contains("update manager Restar", again);
+        Assert.Contains("startBg.png不存在，需要拷贝", again);
+        Assert.Contains(again, l => l.StartsWith("RemoteVersion URL:", StringComparison.Ordinal));
+        Assert.DoesNotContain(again, l => l.StartsWith("ReadConfig", StringComparison.Ordinal) || l.StartsWith("LoadConfig", StringComparison.Ordinal));
+        Assert.DoesNotContain(again, l => l.StartsWith("CheckBgAndLogo", StringComparison.Ordinal) || l.StartsWith("loadImage:", StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Served.Skip(requestsBefore), l => l.Contains("/init/", StringComparison.Ordinal));
+        Assert.Same(loading, launcher.uiLoading);
+        Assert.True(BootRun.Shown(loading), "a restart shows the loading screen again");
+        Assert.True(launcher.uiGameStart == null, "the splash does not come back");
+        Assert.True(File.Exists(Path.Combine(Application.persistentDataPath, BuildConfig.bgName)));
+        Assert.Single(Object.FindObjectsOfType<UIInitLoading>());
+    }
+
+    [Fact]
+    public void A_server_that_is_down_shows_the_error_panel_and_confirming_once_it_is_back_completes_the_boot()
+    {
+        var down = true;
+        var faults = new FaultPlan(request => down && (request.Path.EndsWith("version.txt", StringComparison.Ordinal) || request.Path.EndsWith("versions.csv", StringComparison.Ordinal))
+            ? FaultKind.Status500
+            : FaultKind.None);
+        using var run = new BootRun(BootContent.Shared.ShippedPackage, faults);
+        var launcher = run.Start();
+        Assert.True(run.RunUntil(() => launcher.uiLoading != null && BootRun.Shown(launcher.uiLoading.tipsPanel), 30), "the error panel appears");
+        var loading = launcher.uiLoading!;
+        Assert.Equal("The network connection failed. Please check your connection and try again.", BootRun.TextOf(loading.panelTips));
+        Assert.Equal(1f, loading.slider!.value);
+        Assert.False(BootRun.Shown(loading.waiting));
+        Assert.False(run.Logged("StarGame"));
+
+        down = false;
+        run.Click(loading.confirm!);
+        Assert.False(BootRun.Shown(loading.tipsPanel), "confirming hides the panel");
+        Assert.True(run.RunUntil(() => run.Logged("StarGame"), 30), "the retried check completes the boot");
+        Assert.Equal(BootContent.LargeSize, new FileInfo(Path.Combine(Application.persistentDataPath, BootContent.LargeFile)).Length);
+    }
+
+    [Fact]
+    public void Without_config_bytes_the_boot_prompts_after_its_wait_keeps_trying_and_goes_on_once_the_file_is_there()
+    {
+        using var run = new BootRun(BootContent.Shared.CurrentPackage);
+        var config = Path.Combine(Application.streamingAssetsPath, BuildConfig.configFileName);
+        var kept = File.ReadAllBytes(config);
+        File.Delete(config);
+        var launcher = run.Start(l => l.bootWaitTimeOut = 2f);
+
+        Assert.True(run.RunUntil(() => launcher.uiLoading != null && BootRun.Shown(launcher.uiLoading.tipsPanel), 5), "the prompt appears after the wait");
+        Assert.True(run.Logged("error json"));
+        Assert.Contains(run.Lines, l => l.StartsWith("retry ReadConfig", StringComparison.Ordinal));
+        Assert.Equal("The network connection failed. Please check your connection and try again.", BootRun.TextOf(launcher.uiLoading!.panelTips));
+        Assert.True(BootRun.Shown(launcher.uiGameStart), "the splash stays behind the prompt");
+        Assert.True(run.RunUntil(() => run.Lines.Count(l => l.StartsWith("retry ReadConfig", StringComparison.Ordinal)) >= 2, 5), "it keeps trying");
+        Assert.Null(launcher.appConfig);
+
+        File.WriteAllBytes(config, kept);
+        Assert.True(run.RunUntil(() => launcher.appConfig is not null, 5));
+        Assert.True(run.RunUntil(() => run.Logged("StarGame"), 20));
+        Assert.False(BootRun.Shown(launcher.uiLoading!.tipsPanel));
+        Assert.Single(Object.FindObjectsOfType<UIInitLoading>());
+    }
+
+    private static string[] PresentationAddresses(BootRun run) => run.Lines
+        .Where(l => l.StartsWith("CheckBgAndLogo http:", StringComparison.Ordinal))
+        .Select(l => l["CheckBgAndLogo http:".Length..].Split("/version/")[0])
+        .ToArray();
 }
