@@ -76,18 +76,25 @@ public sealed class Font : Object
 
     internal FaceMetrics GetMetrics(int pixelSize) => _faces[0].GetMetrics(pixelSize);
 
+    /// <summary>How far a glyph moves the pen, without rasterizing it (layout measures many sizes it never draws).</summary>
+    internal float GetAdvance(int codepoint, int pixelSize, bool bold)
+    {
+        var index = Resolve(ref codepoint);
+        if (index < 0)
+        {
+            return 0f;
+        }
+
+        return _faces[index].GetAdvance(codepoint, pixelSize) + (bold ? GlyphAtlas.BoldExtra(pixelSize) : 0);
+    }
+
     /// <summary>The atlas entry of a glyph; a glyph no face has shows as the first face's '?' (or nothing).</summary>
     internal GlyphInfo GetGlyph(int codepoint, int pixelSize, bool bold)
     {
-        var index = FaceFor(codepoint);
+        var index = Resolve(ref codepoint);
         if (index < 0)
         {
-            codepoint = '?';
-            index = FaceFor('?');
-            if (index < 0)
-            {
-                return default;
-            }
+            return default;
         }
 
         var generation = _atlas.Generation;
@@ -102,6 +109,19 @@ public sealed class Font : Object
 
     /// <summary>Makes glyphs added this frame visible to hosts.</summary>
     internal void FlushAtlas() => _atlas.Flush();
+
+    /// <summary>The face that draws a codepoint; one no face has becomes '?'. -1 when not even '?' exists.</summary>
+    private int Resolve(ref int codepoint)
+    {
+        var index = FaceFor(codepoint);
+        if (index < 0)
+        {
+            codepoint = '?';
+            index = FaceFor('?');
+        }
+
+        return index;
+    }
 
     private int FaceFor(int codepoint)
     {

@@ -38,18 +38,18 @@ internal sealed class GlyphAtlas
         }
 
         var bitmap = face.Rasterize(codepoint, size);
-        var advance = face.GetAdvance(codepoint, size);
         if (bold)
         {
-            var extra = Math.Max(1, size / 24);
-            bitmap = Embolden(bitmap, extra);
-            advance += extra;
+            bitmap = Embolden(bitmap, BoldExtra(size));
         }
 
-        info = Place(bitmap, advance);
+        info = Place(bitmap);
         _glyphs[key] = info;
         return info;
     }
+
+    /// <summary>Pixels a bold glyph is widened by (and its advance grows by) at a pixel size.</summary>
+    public static int BoldExtra(int size) => Math.Max(1, size / 24);
 
     /// <summary>Publishes glyphs added since the last call to the texture (once per frame at most).</summary>
     public void Flush()
@@ -61,16 +61,16 @@ internal sealed class GlyphAtlas
         }
     }
 
-    private GlyphInfo Place(GlyphBitmap bitmap, float advance)
+    private GlyphInfo Place(GlyphBitmap bitmap)
     {
         if (bitmap.Width == 0)
         {
-            return new GlyphInfo(0, 0, 0, 0, 0, 0, advance);
+            return default;
         }
 
         if (bitmap.Width + 2 * Padding > MaxSize || bitmap.Height + 2 * Padding > MaxSize)
         {
-            return new GlyphInfo(0, 0, 0, 0, 0, 0, advance);
+            return default;
         }
 
         while (!Fits(bitmap.Width, bitmap.Height))
@@ -100,7 +100,7 @@ internal sealed class GlyphAtlas
         _pending = true;
         _shelfX += bitmap.Width + Padding;
         _shelfHeight = Math.Max(_shelfHeight, bitmap.Height);
-        return new GlyphInfo(x, y, bitmap.Width, bitmap.Height, bitmap.Left, bitmap.Top, advance);
+        return new GlyphInfo(x, y, bitmap.Width, bitmap.Height, bitmap.Left, bitmap.Top);
     }
 
     private bool Fits(int w, int h)

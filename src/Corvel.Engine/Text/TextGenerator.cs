@@ -110,7 +110,7 @@ public sealed class TextGenerator
         for (var i = 0; i < _chars.Count; i++)
         {
             var c = _chars[i];
-            _advances[i] = c.Codepoint == '\n' ? 0f : font.GetGlyph(c.Codepoint, PixelSize(c.Size, scale), c.Bold).Advance / scale;
+            _advances[i] = c.Codepoint == '\n' ? 0f : font.GetAdvance(c.Codepoint, PixelSize(c.Size, scale), c.Bold) / scale;
         }
 
         BreakLines(settings, font, scale, size);

@@ -160,6 +160,12 @@ internal sealed class CanvasSystem : IDrawSource
                     continue;
                 }
 
+                // A graphic turned to show its back faces away from the viewer.
+                if (item.Raycaster.ignoreReversedGraphics && (g.transform.rotation * Vector3.forward).z < 0f)
+                {
+                    continue;
+                }
+
                 results.Add(new RaycastResult
                 {
                     gameObject = g.gameObject,
