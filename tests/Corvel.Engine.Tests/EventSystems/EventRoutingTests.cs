@@ -39,6 +39,21 @@ public sealed class EventRoutingTests : IDisposable
     }
 
     [Fact]
+    public void A_graphic_turned_to_show_its_back_is_not_hit_unless_the_raycaster_allows_it()
+    {
+        var back = Recorder(UiScene.Image(_canvas.transform, "back", new Vector2(200, 200)));
+        var flipped = Recorder(UiScene.Image(_canvas.transform, "flipped", new Vector2(100, 100)));
+        flipped.transform.localRotation = Quaternion.Euler(0, 180, 0);
+
+        Click(400, 300);
+        Assert.Contains("click", back.Events);
+
+        _canvas.GetComponent<GraphicRaycaster>()!.ignoreReversedGraphics = false;
+        Click(400, 300);
+        Assert.Contains("click", flipped.Events);
+    }
+
+    [Fact]
     public void A_click_needs_the_press_and_the_release_on_the_same_target()
     {
         var left = Recorder(UiScene.Image(_canvas.transform, "left", new Vector2(100, 100), new Vector2(-100, 0)));

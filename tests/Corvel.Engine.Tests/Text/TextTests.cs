@@ -47,6 +47,21 @@ public sealed class TextTests : IDisposable
     }
 
     [Theory]
+    [InlineData("你好世界你好世界你好世界")]
+    [InlineData("Supercalifragilisticexpialidocious")]
+    public void Lines_without_spaces_break_between_cjk_characters_or_inside_an_overlong_word(string text)
+    {
+        var label = Label(text, new Vector2(60, 300));
+
+        _t.Host.Frame(0.02);
+
+        Assert.True(label.cachedTextGenerator.visibleLineCount > 1);
+        var box = UiScene.DrawnBounds(Background(label))!.Value;
+        Assert.InRange(UiScene.DrawnBounds(label)!.Value.xMax, box.xMin, box.xMax + 0.5f);
+        Assert.Equal(text.Length, QuadCount(label));
+    }
+
+    [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
     [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]
     [InlineData(TextAnchor.LowerRight, 1f, 1f)]
