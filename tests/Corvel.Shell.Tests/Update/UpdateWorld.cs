@@ -1,0 +1,75 @@
+using System.Collections.Concurrent;
+using Corvel.Engine;
+
+namespace Corvel.Tests.Update;
+
+/// <summary>
+/// A headless host paced to the wall clock (the peers are real loopback servers) on fresh save and
+/// package folders, with the update manager of that world and the engine log captured from any thread.
+/// Tests that use it belong to the "Engine" collection.
+/// </summary>
+public sealed class UpdateWorld : IDisposable
+{
+    private readonly TestHost _host = new(pacing: true);
+    private readonly Action<string, string, LogType> _capture;
+
+    public UpdateWorld()
+    {
+        _capture = (text, _, type) => Log.Enqueue((type, text));
+        Debug.LogMessageReceived += _capture;
+        Directory.CreateDirectory(SaveFolder);
+        Directory.CreateDirectory(PackageFolder);
+        GloablVersionTool.localVersionInfo = null;
+        GloablVersionTool.remoteVersionInfo = null;
+        GloablVersionTool.callBack = null;
+        Manager = UpdateManager.Instance;
+    }
+
+    public UpdateManager Manager { get; }
+
+    public ConcurrentQueue<(LogType Type, string Text)> Log { get; } = new();
+
+    public IEnumerable<string> Errors => Log.Where(line => line.Type == LogType.Error).Select(line => line.Text);
+
+    public string SaveFolder => Application.persistentDataPath;
+
+    public string PackageFolder => Application.streamingAssetsPath;
+
+    public string Save(string relative) => Path.Combine(SaveFolder, relative);
+
+    public string Package(string relative) => Path.Combine(PackageFolder, relative);
+
+    /// <summary>Runs paced frames until <paramref name="condition"/> holds; fails the test after <paramref name="seconds"/>.</summary>
+    public void RunUntil(Func<bool> condition, double seconds, string what) =>
+        Assert.True(_host.Host.RunUntil(condition, seconds), what + " did not happen within " + seconds + " s");
+
+    /// <summary>Runs paced frames for <paramref name="seconds"/>.</summary>
+    public void Run(double seconds) => _host.Host.Step(seconds);
+
+    /// <summary>Runs <paramref name="routine"/> on the update manager to its end (bounded).</summary>
+    public void RunRoutine(System.Collections.IEnumerator routine, double seconds, string what)
+    {
+        var done = false;
+        Manager.StartCoroutine(Finish(routine, () => done = true));
+        RunUntil(() => done, seconds, what);
+    }
+
+    /// <summary>versions.csv of the save folder as it is now; null while there is none.</summary>
+    public VersionInfo? SavedManifest()
+    {
+        var file = Save(VersionInfo.FileName);
+        return File.Exists(file) ? VersionInfo.Parse(File.ReadAllText(file), isLocal: true, file) : null;
+    }
+
+    public void Dispose()
+    {
+        Debug.LogMessageReceived -= _capture;
+        _host.Dispose();
+    }
+
+    private static System.Collections.IEnumerator Finish(System.Collections.IEnumerator routine, Action done)
+    {
+        yield return routine;
+        done();
+    }
+}
