@@ -90,7 +90,7 @@ public class DownLoadGame : MonoBehaviour
         StartCoroutine(DownLoad());
     }
 
-    /// <summary>The download routine: one task per row, started one per frame, then per-frame polling.</summary>
+    /// <summary>The download routine: one task per row, started one per frame and polled each frame from the first one on.</summary>
     public IEnumerator DownLoad()
     {
         if (needDownLoadQueue is null)
@@ -118,6 +118,10 @@ public class DownLoadGame : MonoBehaviour
             needDownLoadDict[row.path] = row;
         }
 
+        // Polling runs while the tasks are still being started, one per frame: an arrived body is stored and
+        // let go at once instead of every body waiting in memory until the last task has started. The batch
+        // cannot finish early, since every row stays in needDownLoadDict until its own file is in.
+        update = true;
         foreach (var row in rows)
         {
             var task = new DownLoadGameTaskPlus(OnDownLoadResult, null);
@@ -127,7 +131,6 @@ public class DownLoadGame : MonoBehaviour
             yield return null;
         }
 
-        update = true;
         yield return null;
     }
 
