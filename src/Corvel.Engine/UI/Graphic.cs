@@ -113,6 +113,14 @@ public abstract class Graphic : UIBehaviour
             _meshRect = r;
             _mesh.Clear();
             OnPopulateMesh(_mesh);
+            var components = gameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is IMeshModifier modifier and Behaviour { isActiveAndEnabled: true })
+                {
+                    modifier.ModifyMesh(_mesh);
+                }
+            }
         }
 
         return _mesh;

@@ -78,6 +78,24 @@ public sealed class DrawOrderTests : IDisposable
     }
 
     [Fact]
+    public void A_mesh_effect_changes_the_drawn_mesh_until_it_is_disabled()
+    {
+        var canvas = UiScene.Canvas();
+        var image = UiScene.Image(canvas.transform, "bar", new Vector2(100, 20));
+        var gradient = image.gameObject.AddComponent<TopColour>();
+
+        _t.Host.Frame(0.02);
+        var top = DrawList.Current.Vertices.ToArray().Where(v => v.position.y < 300).Select(v => v.color).Distinct();
+        var bottom = DrawList.Current.Vertices.ToArray().Where(v => v.position.y > 300).Select(v => v.color).Distinct();
+        Assert.Equal([new Color32(255, 0, 0, 255)], top);
+        Assert.Equal([new Color32(255, 255, 255, 255)], bottom);
+
+        gradient.enabled = false;
+        _t.Host.Frame(0.02);
+        Assert.All(DrawList.Current.Vertices.ToArray(), v => Assert.Equal(new Color32(255, 255, 255, 255), v.color));
+    }
+
+    [Fact]
     public void Destroyed_textures_never_reach_a_later_draw_list()
     {
         var canvas = UiScene.Canvas();
@@ -108,5 +126,23 @@ public sealed class DrawOrderTests : IDisposable
         }
 
         void OnDestroyed(Texture t) => freed = t;
+    }
+
+    /// <summary>Colours the upper vertices of its graphic red (a two-colour gradient).</summary>
+    public sealed class TopColour : BaseMeshEffect
+    {
+        public override void ModifyMesh(VertexHelper vh)
+        {
+            var v = default(UIVertex);
+            for (var i = 0; i < vh.currentVertCount; i++)
+            {
+                vh.PopulateUIVertex(ref v, i);
+                if (v.position.y > 0)
+                {
+                    v.color = new Color32(255, 0, 0, 255);
+                    vh.SetUIVertex(v, i);
+                }
+            }
+        }
     }
 }
