@@ -41,15 +41,62 @@ public sealed class DamagedBundleTests : IDisposable
     [Fact]
     public void Every_flipped_byte_is_detected()
     {
-        var file = BundleSamples.Ui();
+        var writer = new BundleWriter("plain");
+        writer.AddTexture("raw.png", 4, 4, BundleSamples.Gradient(4, 4));
+        writer.AddEncodedTexture("encoded.png", PngEncoder.Encode(8, 6, BundleSamples.Gradient(8, 6)), 8, 6);
+        writer.AddSprite("raw", "raw.png", new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        writer.AddText("notes.txt", "some notes");
+        writer.AddAudio("click.wav", BundleSamples.Wav(BundleSamples.ClickSamples, 8000));
+        writer.AddTemplate("panel", "{ \"format\": \"corvel-template\", \"version\": 1, \"root\": { \"name\": \"Panel\" } }");
+        var file = writer.ToArray();
+        var payloads = BundleFormat.HeaderSize + (int)BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(12));
         var step = Math.Max(1, file.Length / 97);
         for (var at = 0; at < file.Length; at += step)
         {
             var damaged = (byte[])file.Clone();
             damaged[at] ^= 0x5A;
-            var error = LoadFails(damaged);
-            Assert.Matches("damaged|not an asset bundle|version", error);
+
+            // From memory every payload is checked at once; from a file the header and index are checked
+            // when it opens and a payload when its asset loads.
+            Assert.Null(AssetBundle.LoadFromMemory(damaged));
+            if (at < payloads)
+            {
+                Assert.Matches("damaged|not an asset bundle|version", LoadFails(damaged));
+                continue;
+            }
+
+            var bundle = AssetBundle.LoadFromFile(BundleSamples.Write(_host.Root, "flipped-" + at, damaged))!;
+            var before = _host.Errors.Count();
+            var loaded = bundle.GetAllAssetNames().Select(name => bundle.LoadAsset(name)).ToList();
+            Assert.Contains(null, loaded);
+            Assert.Contains(_host.Errors.Skip(before), e => e.Contains("damaged (checksum mismatch)"));
+            bundle.Unload(true);
         }
+    }
+
+    [Fact]
+    public void A_file_cut_short_after_opening_fails_the_asset_not_the_process()
+    {
+        var path = BundleSamples.Write(_host.Root, "shrinking", BundleSamples.Ui());
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
+        {
+            stream.SetLength(stream.Length / 2);
+        }
+
+        Assert.Null(bundle.LoadAsset<GameObject>("panel"));
+        Assert.Contains(_host.Errors, e => e.Contains("panel") && e.Contains("cut short"));
+    }
+
+    [Fact]
+    public void Assets_loaded_again_after_destruction_start_from_the_stored_pixels()
+    {
+        var bundle = AssetBundle.LoadFromFile(BundleSamples.Write(_host.Root, "common", BundleSamples.Common()))!;
+        var texture = bundle.LoadAsset<Texture2D>("dot")!;
+        texture.SetPixel(0, 0, Color.black);
+        Object.DestroyImmediate(texture);
+
+        Assert.Equal(BundleSamples.Gradient(4, 4), bundle.LoadAsset<Texture2D>("dot")!.PixelData.ToArray());
     }
 
     [Theory]

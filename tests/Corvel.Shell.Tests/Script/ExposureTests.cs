@@ -1,0 +1,215 @@
+using Corvel.Engine;
+using Corvel.Lua;
+
+namespace Corvel.Shell.Tests.Script;
+
+/// <summary>What the scripts of a started host can and cannot reach.</summary>
+[Collection("Engine")]
+public sealed class ExposureTests : IDisposable
+{
+    private readonly ScriptHost _host = new();
+    private readonly LuaEnv _env;
+
+    public ExposureTests()
+    {
+        _host.WriteRecordingStart();
+        _host.Manager.StartGame();
+        _env = _host.Manager.luaEnv!;
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void CS_holds_exactly_the_types_of_the_exposure_list()
+    {
+        var reachable = _env.DoString("""
+            local found = {}
+            local function isEnum(t)
+              for _, v in pairs(t) do return type(v) == "number" end
+              return false
+            end
+            local function walk(t, path)
+              for k, v in pairs(t) do
+                if type(v) == "table" then
+                  local mt = getmetatable(v)
+                  if mt and type(mt.__name) == "string" and mt.__name:sub(1, 3) == "CS." then
+                    found[#found + 1] = mt.__name:sub(4)
+                  elseif mt == nil and isEnum(v) then
+                    found[#found + 1] = path .. k
+                  end
+                  walk(v, path .. k .. ".")
+                end
+              end
+            end
+            walk(CS, "")
+            return table.concat(found, "\n")
+            """)[0] as string;
+
+        var names = reachable!.Split('\n').ToHashSet();
+        var expected = ExampleGenConfig.ExposedTypes.Select(LuaName).ToHashSet();
+        Assert.Equal(expected.Order(StringComparer.Ordinal), names.Order(StringComparer.Ordinal));
+        Assert.Contains("Corvel.XLuaManager", names);
+        Assert.Contains("Networks.ZbTcpNetwork", names);
+        Assert.Contains("Corvel.HttpTool", names);
+        Assert.Contains("Corvel.Engine.GameObject", names);
+    }
+
+    [Fact]
+    public void Every_name_on_the_list_is_either_exposed_or_reported_missing()
+    {
+        var exposed = ExampleGenConfig.ExposedTypes.Select(t => t.FullName!).ToHashSet();
+        foreach (var name in ExampleGenConfig.LuaCallCSharp)
+        {
+            Assert.True(exposed.Contains(name) ^ ExampleGenConfig.MissingTypes.Contains(name), name);
+        }
+
+        Assert.DoesNotContain("Corvel.XLuaManager", ExampleGenConfig.MissingTypes);
+        Assert.DoesNotContain("Corvel.ABaseLoopView", ExampleGenConfig.MissingTypes);
+    }
+
+    [Theory]
+    [InlineData("CS.System.IO.File")]
+    [InlineData("CS.System.Type")]
+    [InlineData("CS.System.Reflection")]
+    [InlineData("CS.System.Diagnostics.Process")]
+    [InlineData("CS.System.Environment")]
+    [InlineData("CS.System.AppDomain")]
+    [InlineData("CS.Corvel.BootLinks")]
+    [InlineData("CS.Corvel.ScriptBundles")]
+    [InlineData("CS.Corvel.Lua.LuaEnv")]
+    [InlineData("CS.Corvel.XLuaManager.Instance.GetType")]
+    [InlineData("CS.Corvel.XLuaManager.Instance.MemberwiseClone")]
+    [InlineData("package.loadlib")]
+    [InlineData("package.cpath")]
+    [InlineData("package.searchers.4")]
+    [InlineData("os.execute")]
+    [InlineData("io.popen")]
+    public void Reflection_native_libraries_and_processes_are_out_of_reach(string path)
+    {
+        var found = _env.DoString("""
+            local t = _G
+            for k in (...):gmatch("[^.]+") do
+              if t == nil then return nil end
+              t = t[tonumber(k) or k]
+            end
+            return t
+            """.Replace("(...)", "('" + path + "')"));
+        Assert.Null(found[0]);
+    }
+
+    [Fact]
+    public void Objects_of_exposed_types_show_no_reflection_members()
+    {
+        var results = _env.DoString("""
+            local go = CS.Corvel.Engine.GameObject("probe")
+            return go.GetType, go.transform.GetType, pcall(function() return go:GetType() end)
+            """);
+
+        Assert.Null(results[0]);
+        Assert.Null(results[1]);
+        Assert.Equal(false, results[2]);
+    }
+
+    [Fact]
+    public void A_shell_failure_raised_into_a_script_is_a_catchable_error_with_its_message()
+    {
+        var results = _env.DoString("return pcall(function() CS.Corvel.XLuaManager.Decrypt(nil) end)");
+
+        Assert.Equal(false, results[0]);
+        Assert.Contains("data", (string)results[1]!, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<Type> Shapes() => new(ExampleGenConfig.CSharpCallLua.Where(t => typeof(Delegate).IsAssignableFrom(t)));
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void A_script_function_converts_to_every_callback_shape_with_its_arguments_and_result(Type shape)
+    {
+        var invoke = shape.GetMethod("Invoke")!;
+        var arguments = invoke.GetParameters().Select(p => Sample(p.ParameterType)).ToArray();
+        var returned = invoke.ReturnType == typeof(void) ? null : Sample(invoke.ReturnType);
+        _env.Global.Set("ret", returned);
+        using var function = (LuaFunction)_env.DoString("return function(...) seen = table.pack(...) return ret end")[0]!;
+
+        var result = function.Cast(shape).DynamicInvoke(arguments);
+
+        using var seen = _env.Global.Get<LuaTable>("seen")!;
+        Assert.Equal((long)arguments.Length, seen.Get<long>("n"));
+        for (var i = 0; i < arguments.Length; i++)
+        {
+            Assert.Equal(Expected(arguments[i]), seen.Get<object>(i + 1));
+        }
+
+        Assert.Equal(returned, result);
+    }
+
+    [Fact]
+    public void A_script_function_runs_as_a_routine_of_the_shell()
+    {
+        _env.DoString("""
+            steps = 0
+            CS.Corvel.RoutineUtil.Instance:StartCoroutine(function()
+              steps = 1
+              coroutine.yield(nil)
+              steps = 2
+            end)
+            """);
+        Assert.Equal(1L, _env.Global.Get<long>("steps"));
+
+        _host.Test.Host.RunFrames(2);
+
+        Assert.Equal(2L, _env.Global.Get<long>("steps"));
+    }
+
+    [Fact]
+    public void Byte_arrays_cross_as_strings_both_ways_zero_bytes_included()
+    {
+        var results = _env.DoString("""
+            local data = "\0\1\0\255abc\0"
+            local scrambled = CS.Corvel.XLuaManager.Decrypt(data)
+            local back = CS.Corvel.XLuaManager.Decrypt(scrambled)
+            return #scrambled, scrambled ~= data, back == data
+            """);
+        Assert.Equal(new object?[] { 8L, true, true }, results);
+
+        using var handler = (LuaFunction)_env.DoString("return function(code, body) return body .. string.char(code) end")[0]!;
+        var echo = handler.Cast<Func<int, byte[], byte[]>>();
+        Assert.Equal(new byte[] { 0, 7, 0, 255, 0, 5 }, echo(5, [0, 7, 0, 255, 0]));
+        Assert.Equal(new byte[] { 9 }, echo(9, []));
+    }
+
+    private static object? Sample(Type type) => type switch
+    {
+        _ when type == typeof(string) => "text \"q\"\n",
+        _ when type == typeof(int) => 21,
+        _ when type == typeof(short) => (short)-3,
+        _ when type == typeof(ushort) => (ushort)1000,
+        _ when type == typeof(ulong) => 123456789012UL,
+        _ when type == typeof(double) => 2.5,
+        _ when type == typeof(float) => 1.5f,
+        _ when type == typeof(bool) => true,
+        _ when type == typeof(byte[]) => new byte[] { 0, 1, 0 },
+        _ when type == typeof(object) => "sender",
+        _ when type == typeof(EUpdateError) => EUpdateError.NetError,
+        _ when type == typeof(Vector2) => new Vector2(1, 2),
+        _ when type == typeof(Vector3) => new Vector3(1, 2, 3),
+        _ when type == typeof(Texture2D) => new Texture2D(2, 2),
+        _ => throw new NotSupportedException(type.Name),
+    };
+
+    private static object? Expected(object? argument) => argument switch
+    {
+        int i => (long)i,
+        short s => (long)s,
+        ushort u => (long)u,
+        ulong u => (long)u,
+        float f => (double)f,
+        EUpdateError e => (long)e,
+        byte[] b => System.Text.Encoding.UTF8.GetString(b),
+        _ => argument,
+    };
+
+    private static string LuaName(Type type) => type.IsGenericType
+        ? type.Namespace + "." + type.Name[..type.Name.IndexOf('`')] + "_" + string.Join("_", type.GetGenericArguments().Select(a => a.Name))
+        : (type.FullName ?? type.Name).Replace('+', '.');
+}
