@@ -43,12 +43,14 @@ public sealed class Canvas : Behaviour
         set => m_SortingLayerName = value ?? "Default";
     }
 
+    /// <summary>Kept for scenes that set it; positions are not snapped to whole pixels.</summary>
     public bool pixelPerfect
     {
         get => m_PixelPerfect;
         set => m_PixelPerfect = value;
     }
 
+    /// <summary>Sprite pixels per canvas unit at scale 1 (images' native sizes divide by it); a scaler sets it.</summary>
     public float referencePixelsPerUnit
     {
         get => m_ReferencePixelsPerUnit;

@@ -71,6 +71,7 @@ public sealed class CanvasScaler : UIBehaviour
         set => m_ReferencePixelsPerUnit = value;
     }
 
+    /// <summary>Kept for scenes that set it: glyphs are always rasterized at their on-screen size.</summary>
     public float dynamicPixelsPerUnit
     {
         get => m_DynamicPixelsPerUnit;
@@ -111,6 +112,8 @@ public sealed class CanvasScaler : UIBehaviour
         if (canvas is not null && canvas.isRootCanvas)
         {
             canvas.scaleFactor = ComputeScaleFactor(Screen.width, Screen.height);
+            // Sprites' native sizes are measured against the scaler's pixels per unit.
+            canvas.referencePixelsPerUnit = m_ReferencePixelsPerUnit;
         }
     }
 }
