@@ -1,6 +1,6 @@
 using Corvel.Engine.Raylib;
 
-namespace Corvel.Engine.Raylib.Tests;
+namespace Corvel.Testing;
 
 /// <summary>A test that needs a real window: skipped only on a machine with no display at all.</summary>
 public sealed class WindowFactAttribute : FactAttribute
