@@ -39,8 +39,6 @@ public static class Renderer
         }
     }
 
-    internal static void RemoveSource(IDrawSource source) => Sources.Remove(source);
-
     private static void Render()
     {
         var list = DrawList.Current;

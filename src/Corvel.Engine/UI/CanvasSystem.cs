@@ -181,18 +181,6 @@ internal sealed class CanvasSystem : IDrawSource
         }
     }
 
-    /// <summary>The draw position of each graphic in the last walk (for tests and ordering questions).</summary>
-    internal IEnumerable<Graphic> GraphicsInDrawOrder()
-    {
-        foreach (var layer in _layers)
-        {
-            foreach (var item in layer.Items)
-            {
-                yield return item.Graphic;
-            }
-        }
-    }
-
     private static bool IsAlive(Object? o) => Object.IsAlive(o);
 
     private void Walk()
