@@ -35,6 +35,9 @@ public sealed class UpdateWorld : IDisposable
 
     public string PackageFolder => Application.streamingAssetsPath;
 
+    /// <summary>Seconds since the host started (the wall clock, as the host is paced).</summary>
+    public double Now => _host.Host.Now;
+
     public string Save(string relative) => Path.Combine(SaveFolder, relative);
 
     public string Package(string relative) => Path.Combine(PackageFolder, relative);
