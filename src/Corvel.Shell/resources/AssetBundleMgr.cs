@@ -111,7 +111,7 @@ public static class AssetBundleMgr
         }
 
         if (string.IsNullOrEmpty(assetBundleName) || m_LoadedAssetBundles.ContainsKey(assetBundleName)
-            || UpdateManager.Instance.GetFileInfo(assetBundleName, false) is null || !s_Entered.Add(assetBundleName))
+            || ManifestRow(UpdateManager.Instance.localVersionInfo, assetBundleName) is null || !s_Entered.Add(assetBundleName))
         {
             return null;
         }
@@ -212,7 +212,7 @@ public static class AssetBundleMgr
 
         var request = WebRequest.Get(loadPath);
         request.SendWebRequest();
-        var expected = UpdateManager.Instance.GetFileInfo(assetBundleName, true);
+        var expected = ManifestRow(UpdateManager.Instance.remoteVersionInfo, assetBundleName);
         return Track(new RemoteAssetBundleLoadOperation(assetBundleName, request, requesterName, loadPath, expected, DependenciesOf(assetBundleName)));
     }
 
@@ -384,6 +384,10 @@ public static class AssetBundleMgr
 
         return false;
     }
+
+    /// <summary>The manifest's row of the bundle; the lookup builds the manifest's index when a fresh read left it empty.</summary>
+    private static VersionFileInfo? ManifestRow(VersionInfo? manifest, string assetBundleName) =>
+        manifest?.GetVersionFileInfo(assetBundleName);
 
     private static bool IsLoadingOrRegistered(string assetBundleName) =>
         m_DownloadingBundles.Contains(assetBundleName) || m_LoadedAssetBundles.ContainsKey(assetBundleName);

@@ -127,6 +127,15 @@ public sealed class AssetBundleOwnershipTests : IDisposable
     }
 
     [Fact]
+    public void A_local_manifest_freshly_read_from_versions_csv_lists_its_bundles()
+    {
+        UpdateManager.Instance.localVersionInfo!.WriteFile(Path.Combine(_world.Save, VersionInfo.FileName));
+        UpdateManager.Instance.localVersionInfo = GloablVersionTool.ReadLocalVersion(_world.Save);
+
+        Assert.NotNull(AssetBundleMgr.LoadAssetBundle("solo", "R"));
+    }
+
+    [Fact]
     public void A_cyclic_manifest_loads_each_bundle_once_instead_of_recursing()
     {
         _world.Manifest(("x", ["y"]), ("y", ["x"]));
