@@ -141,6 +141,8 @@ internal static class LuaMarshal
             return objects.Env.Delegates.Get(ToFunction(objects, lua, index)!, type);
         if (type == typeof(System.Collections.IEnumerator) && luaType == LuaType.Function)
             return LuaRoutine.Create(objects.Env, lua, index);
+        if (type == typeof(Type))
+            return objects.Env.Types.TypeOfTable(lua, index) ?? throw Mismatch(lua, index, "an exposed type (CS.…)");
         if (luaType == LuaType.Table && type.IsArray && type.GetArrayRank() == 1)
             return ToArray(objects, lua, index, type.GetElementType()!);
         if (luaType == LuaType.Table && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
@@ -224,6 +226,8 @@ internal static class LuaMarshal
             case LuaType.Table:
                 if (type == typeof(LuaTable))
                     return 2;
+                if (type == typeof(Type))
+                    return objects.Env.Types.TypeOfTable(lua, index) is null ? 0 : 2;
                 return type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) ? 1 : 0;
             case LuaType.Function:
                 return type == typeof(LuaFunction) || type == typeof(System.Collections.IEnumerator)

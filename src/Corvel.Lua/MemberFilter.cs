@@ -45,8 +45,16 @@ internal static class MemberFilter
             return false;
         if (method is MethodInfo info && info.ReturnType != typeof(void) && (info.ReturnType.IsByRef || !IsAllowedType(info.ReturnType)))
             return false;
-        return method.GetParameters().All(p => IsAllowedType(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType));
+        return method.GetParameters().All(p => IsAllowedParameter(p.ParameterType));
     }
+
+    /// <summary>
+    /// Parameters may also be <see cref="Type"/> (or a plain array of it): scripts pass an exposed
+    /// type's <c>CS</c> table (<c>go:AddComponent(CS.Corvel.Engine.UI.Text)</c>). No member hands a
+    /// Type back, so scripts never hold one.
+    /// </summary>
+    private static bool IsAllowedParameter(Type type) =>
+        type == typeof(Type) || type == typeof(Type[]) || IsAllowedType(type.IsByRef ? type.GetElementType()! : type);
 
     public static bool IsAllowed(PropertyInfo property) =>
         !property.PropertyType.IsByRef && IsAllowedType(property.PropertyType) && property.GetIndexParameters().All(p => IsAllowedType(p.ParameterType))

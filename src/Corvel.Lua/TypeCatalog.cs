@@ -26,6 +26,7 @@ internal sealed class TypeCatalog
     private readonly List<MethodInfo> extensions = [];
     private readonly Dictionary<Type, int> metatableOf = [];
     private readonly Dictionary<Type, (int Metatable, int Methods)> views = [];
+    private readonly Dictionary<IntPtr, Type> typeOfTable = [];
     private int csRef;
 
     public TypeCatalog(LuaEnv env) => this.env = env;
@@ -42,6 +43,7 @@ internal sealed class TypeCatalog
     public void Clear()
     {
         exposed.Clear();
+        typeOfTable.Clear();
         extensions.Clear();
         metatableOf.Clear();
         views.Clear();
@@ -62,6 +64,7 @@ internal sealed class TypeCatalog
         try
         {
             PushTypeTable(type);
+            typeOfTable[lua.ToPointer(-1)] = type;
             if (type.IsEnum)
                 FillEnum(type, lua.GetTop());
             else
@@ -74,6 +77,10 @@ internal sealed class TypeCatalog
         if (type.IsAbstract && type.IsSealed && type.IsDefined(typeof(ExtensionAttribute)))
             AddExtensions(type);
     }
+
+    /// <summary>The exposed type whose <c>CS</c> table is at <paramref name="index"/>, if it is one.</summary>
+    public Type? TypeOfTable(KeraLua.Lua lua, int index) =>
+        lua.Type(index) == LuaType.Table && typeOfTable.TryGetValue(lua.ToPointer(index), out var type) ? type : null;
 
     /// <summary>The registry reference of the metatable for objects of <paramref name="runtimeType"/>.</summary>
     public int MetatableFor(Type runtimeType)
@@ -215,7 +222,7 @@ internal sealed class TypeCatalog
         var all = view.IsInterface
             ? view.GetMethods().Concat(view.GetInterfaces().SelectMany(i => i.GetMethods()))
             : view.GetMethods(InstanceFlags);
-        return MostDerived(all.Where(m => (!m.IsSpecialName || IsEventAccessor(m)) && MemberFilter.IsAllowed(m)));
+        return MostDerived(all.Select(GenericCloser.Close).Where(m => (!m.IsSpecialName || IsEventAccessor(m)) && MemberFilter.IsAllowed(m)));
     }
 
     private static bool IsEventAccessor(MethodInfo method) =>
@@ -260,7 +267,7 @@ internal sealed class TypeCatalog
     private void FillStatics(Type type, int table)
     {
         var lua = env.State;
-        var methods = type.GetMethods(StaticFlags)
+        var methods = type.GetMethods(StaticFlags).Select(GenericCloser.Close)
             .Where(m => (!m.IsSpecialName || IsEventAccessor(m)) && MemberFilter.IsAllowed(m));
         foreach (var group in methods.GroupBy(m => m.Name))
             SetGroup(table, group.Key, Group(group.Key, false, group.Select(Overload.ForMethod).ToArray()));
@@ -331,7 +338,7 @@ internal sealed class TypeCatalog
 
     private void AddExtensions(Type holder)
     {
-        var added = holder.GetMethods(BindingFlags.Public | BindingFlags.Static)
+        var added = holder.GetMethods(BindingFlags.Public | BindingFlags.Static).Select(GenericCloser.Close)
             .Where(m => m.IsDefined(typeof(ExtensionAttribute)) && MemberFilter.IsAllowed(m))
             .ToList();
         extensions.AddRange(added);

@@ -26,9 +26,15 @@ internal static class ScriptBundles
             var manager = Manager();
             var value = manager?.GetField("LoadABPath", StaticMembers)?.GetValue(null)
                 ?? manager?.GetProperty("LoadABPath", StaticMembers)?.GetValue(null);
-            if (value is string root)
+            // The bundle manager reads an empty root as the save folder; so does the host.
+            if (value is string { Length: > 0 } root)
             {
                 return root;
+            }
+
+            if (value is string)
+            {
+                return Application.persistentDataPath;
             }
 
             return _ownLoadRoot ?? Application.persistentDataPath;

@@ -11,9 +11,12 @@ namespace Corvel.Shell.Tests.Script;
 /// </summary>
 public sealed class ScriptHost : IDisposable
 {
+    private readonly string _previousLoadRoot;
+
     public ScriptHost(bool pacing = false)
     {
         Test = new TestHost(pacing);
+        _previousLoadRoot = AssetBundleMgr.LoadABPath;
         LoadRoot = Path.Combine(Application.persistentDataPath, "root");
         Directory.CreateDirectory(Path.Combine(LoadRoot, XLuaManager.ScriptPackageFolder));
         ScriptBundles.LoadRoot = LoadRoot;
@@ -68,5 +71,6 @@ public sealed class ScriptHost : IDisposable
         }
 
         XLuaManager.abDict.Clear();
+        AssetBundleMgr.LoadABPath = _previousLoadRoot;
     }
 }
