@@ -34,6 +34,19 @@ public sealed class DrawList
         _batchCount = 0;
     }
 
+    /// <summary>Drops the batches from <paramref name="batch"/> on, with their vertices and indices.</summary>
+    internal void RemoveFrom(int batch)
+    {
+        if (batch >= _batchCount)
+        {
+            return;
+        }
+
+        _vertexCount = _batches[batch].VertexStart;
+        _indexCount = _batches[batch].IndexStart;
+        _batchCount = batch;
+    }
+
     /// <summary>Appends a mesh; <paramref name="indices"/> count from the mesh's first vertex.</summary>
     public void Add(Texture? texture, Material? material, Rect? clipRect, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Object? source)
     {

@@ -29,6 +29,9 @@ internal sealed class GlyphAtlas
     /// <summary>Changes when glyph positions in texture coordinates change (growth or restart).</summary>
     public int Generation { get; private set; }
 
+    /// <summary>Rebuilds of any atlas so far: meshes built before one hold stale texture coordinates.</summary>
+    public static int Rebuilds { get; private set; }
+
     public GlyphInfo Get(IGlyphFace face, int faceIndex, int codepoint, int size, bool bold)
     {
         var key = (codepoint, size, bold, faceIndex);
@@ -131,6 +134,7 @@ internal sealed class GlyphAtlas
         _shelfHeight = 0;
         _pending = true;
         Generation++;
+        Rebuilds++;
     }
 
     private static GlyphBitmap Embolden(GlyphBitmap b, int extra)

@@ -115,17 +115,17 @@ internal sealed class CanvasSystem : IDrawSource
     public void Draw(DrawList list)
     {
         Prepare();
-        var depth = 0;
-        for (var li = 0; li < _layers.Count; li++)
+        var firstBatch = list.Batches.Length;
+        // A glyph atlas that grows while texts are drawn moves the glyphs of texts drawn before:
+        // draw once more, so no frame shows text with stale texture coordinates.
+        for (var pass = 0; pass < 2; pass++)
         {
-            var items = _layers[li].Items;
-            for (var i = 0; i < items.Count; i++)
+            var rebuilds = GlyphAtlas.Rebuilds;
+            list.RemoveFrom(firstBatch);
+            EmitAll(list);
+            if (rebuilds == GlyphAtlas.Rebuilds)
             {
-                var item = items[i];
-                if (item.Visible)
-                {
-                    Emit(list, item, depth++);
-                }
+                break;
             }
         }
 
@@ -182,6 +182,23 @@ internal sealed class CanvasSystem : IDrawSource
     }
 
     private static bool IsAlive(Object? o) => Object.IsAlive(o);
+
+    private void EmitAll(DrawList list)
+    {
+        var depth = 0;
+        for (var li = 0; li < _layers.Count; li++)
+        {
+            var items = _layers[li].Items;
+            for (var i = 0; i < items.Count; i++)
+            {
+                var item = items[i];
+                if (item.Visible)
+                {
+                    Emit(list, item, depth++);
+                }
+            }
+        }
+    }
 
     private void Walk()
     {

@@ -148,6 +148,28 @@ public sealed class TextTests : IDisposable
     }
 
     [Fact]
+    public void Text_drawn_before_its_atlas_grows_in_the_same_frame_still_points_at_its_glyphs()
+    {
+        var font = Font.LoadFromFile(FontLocator.FindPrimary()!)!;
+        var first = Label("A", new Vector2(100, 60));
+        first.font = font;
+        var big = Label("BCDEFGHIJKLMNOPQRSTUVWXYZ", new Vector2(800, 600));
+        big.font = font;
+        big.fontSize = 160;
+        var atlasWidth = font.texture.width;
+
+        _t.Host.Frame(0.02);
+
+        Assert.True(font.texture.width > atlasWidth, "the atlas grew");
+        var glyph = first.cachedTextGenerator.Quads[0];
+        var batch = DrawList.Current.Batches.ToArray().Single(b => ReferenceEquals(b.Source, first));
+        var drawnU = DrawList.Current.Vertices.Slice(batch.VertexStart, batch.VertexCount).ToArray().Min(v => v.uv.x);
+        Assert.Equal(glyph.AtlasX / (float)font.texture.width, drawnU, 4);
+        // Two boxes and two labels, each drawn once although the frame was drawn twice.
+        Assert.Equal(4, DrawList.Current.Batches.Length);
+    }
+
+    [Fact]
     public void A_missing_font_file_falls_back_to_the_built_in_face_and_says_so()
     {
         var font = Font.Create(null, () => null);
