@@ -4,14 +4,21 @@ using Corvel.Engine.UI;
 namespace Corvel;
 
 /// <summary>
-/// The in-window log viewer: an overlay showing the latest log lines, scrolled back and forth with the
-/// mouse wheel. The update manager switches its object with "openLog". Lines are collected from the moment
-/// the viewer is created, also while it is hidden, and from any thread.
+/// The in-window log viewer: a small "LOG" button that opens an overlay of the latest log lines, scrolled
+/// back and forth with the mouse wheel (F1 opens and closes it too). The update manager switches its object
+/// with "openLog". Lines are collected from the moment the viewer is created, also while it is hidden, and
+/// from any thread.
 /// </summary>
 public sealed class Reporter : MonoBehaviour
 {
     /// <summary>The label the lines are written into.</summary>
     public Text? logText;
+
+    /// <summary>The overlay holding the label; closed until asked for.</summary>
+    public GameObject? panel;
+
+    /// <summary>Opens and closes the overlay.</summary>
+    public Button? toggle;
 
     /// <summary>Lines kept; older ones are dropped.</summary>
     public int maxLines = 500;
@@ -36,7 +43,24 @@ public sealed class Reporter : MonoBehaviour
         }
     }
 
-    protected override void Awake() => Debug.LogMessageReceived += OnLog;
+    /// <summary>Opens the overlay when closed and closes it when open.</summary>
+    public void Toggle()
+    {
+        if (panel != null)
+        {
+            panel!.SetActive(!panel.activeSelf);
+            _changed = true;
+        }
+    }
+
+    protected override void Awake()
+    {
+        Debug.LogMessageReceived += OnLog;
+        if (toggle != null)
+        {
+            toggle!.onClick.AddListener(Toggle);
+        }
+    }
 
     protected override void OnDestroy() => Debug.LogMessageReceived -= OnLog;
 
@@ -44,6 +68,16 @@ public sealed class Reporter : MonoBehaviour
 
     protected override void Update()
     {
+        if (Input.GetKeyDown(KeyCode.F1))
+        {
+            Toggle();
+        }
+
+        if (panel != null && !panel!.activeSelf)
+        {
+            return;
+        }
+
         var wheel = Input.mouseScrollDelta.y;
         if (wheel != 0f)
         {

@@ -77,4 +77,30 @@ public sealed class LaunchTests : IDisposable
         Assert.NotNull(GameObject.Find("Reporter")!.GetComponent<Reporter>());
         Assert.Equal(GameIpType.WaiWang, GameConfig.Instance.GetIpType());
     }
+
+    [Fact]
+    public void The_log_viewer_collects_lines_while_closed_and_shows_the_latest_when_opened()
+    {
+        BootScene.Build();
+        var reporter = GameObject.Find("Reporter")!.GetComponent<Reporter>()!;
+        Assert.False(reporter.panel!.activeSelf);
+        reporter.maxLines = 30;
+        for (var i = 0; i < 50; i++)
+        {
+            Debug.Log("line " + i);
+        }
+
+        Assert.Equal(30, reporter.Lines.Count);
+        Assert.Equal("line 20", reporter.Lines[0]);
+        Assert.Equal("line 49", reporter.Lines[^1]);
+
+        reporter.Toggle();
+        _t.Host.Frame(0.02);
+        var shown = reporter.logText!.text.Split('\n');
+        Assert.Equal(reporter.visibleLines, shown.Length);
+        Assert.Contains("line 49", shown);
+
+        reporter.Toggle();
+        Assert.False(reporter.panel.activeSelf);
+    }
 }
