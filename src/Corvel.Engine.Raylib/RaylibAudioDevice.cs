@@ -30,6 +30,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <summary>The sound card, or the silent device (with a warning in the log) when there is none.</summary>
     public static IAudioDevice Open()
     {
+        RaylibLog.Install();
+        AlsaErrors.Silence();
         InitAudioDevice();
         if (IsAudioDeviceReady())
         {
