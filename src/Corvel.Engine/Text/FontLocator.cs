@@ -5,8 +5,9 @@ namespace Corvel.Engine;
 
 /// <summary>
 /// Finds the font files of the default font: a configured path (<see cref="ConfiguredPath"/>, or the
-/// CORVEL_FONT environment variable), else what fontconfig answers for "sans"; a second face for
-/// Chinese, Japanese and Korean text from fontconfig when that is another file.
+/// CORVEL_FONT environment variable), else what fontconfig answers for "sans", else a well-known
+/// system font file (systems without fontconfig); a second face for Chinese, Japanese and Korean
+/// text the same way.
 /// </summary>
 public static class FontLocator
 {
@@ -34,11 +35,27 @@ public static class FontLocator
             Debug.LogWarning($"Font file '{candidate}' does not exist; looking for a system font instead.");
         }
 
-        return FontConfigMatch("sans");
+        return FontConfigMatch("sans") ?? FirstExisting(WellKnownLatin);
     }
 
     /// <summary>A face with CJK glyphs, or null.</summary>
-    public static string? FindCjkFallback() => FontConfigMatch("sans:lang=zh");
+    public static string? FindCjkFallback() => FontConfigMatch("sans:lang=zh") ?? FirstExisting(WellKnownCjk);
+
+    private static IEnumerable<string> WellKnownLatin => SystemFonts(
+        ["segoeui.ttf", "arial.ttf"],
+        ["/System/Library/Fonts/Helvetica.ttc", "/Library/Fonts/Arial.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"]);
+
+    private static IEnumerable<string> WellKnownCjk => SystemFonts(
+        ["msyh.ttc", "simsun.ttc"],
+        ["/System/Library/Fonts/PingFang.ttc", "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc"]);
+
+    private static IEnumerable<string> SystemFonts(string[] windowsNames, string[] paths)
+    {
+        var windows = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+        return (windows.Length > 0 ? windowsNames.Select(n => Path.Combine(windows, n)) : []).Concat(paths);
+    }
+
+    private static string? FirstExisting(IEnumerable<string> candidates) => candidates.FirstOrDefault(File.Exists);
 
     private static string? FontConfigMatch(string pattern)
     {
