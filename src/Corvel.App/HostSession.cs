@@ -43,7 +43,7 @@ public sealed class HostSession : IDisposable
 
         try
         {
-            return new HostSession(new RaylibHost(hostOptions, new WindowOptions { Title = Application.productName }));
+            return new HostSession(new RaylibHost(hostOptions, new WindowOptions { Title = Application.productName, Icon = HostIcon.Create() }));
         }
         catch (InvalidOperationException e)
         {

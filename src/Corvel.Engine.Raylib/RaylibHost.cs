@@ -216,10 +216,18 @@ public sealed class RaylibHost : EngineHost
             }
         }
 
+        var width = GetScreenWidth();
+        var height = GetScreenHeight();
+        if (width <= 0 || height <= 0)
+        {
+            // A minimised window has no image to pass through effects.
+            _effects.Clear();
+        }
+
         BeginDrawing();
         if (_effects.Count > 0)
         {
-            _camera.BeginFrame(GetScreenWidth(), GetScreenHeight());
+            _camera.BeginFrame(width, height);
         }
 
         ClearBackground(Raylib_cs.Color.Black);

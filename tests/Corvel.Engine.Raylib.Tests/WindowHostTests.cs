@@ -127,6 +127,25 @@ public sealed class WindowHostTests
     }
 
     [WindowFact]
+    public void Frames_keep_to_the_target_frame_rate_and_time_is_real()
+    {
+        using var window = new WindowTestHost(100, 100);
+        Application.targetFrameRate = 20;
+        window.Host.RunFrame();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var start = Time.unscaledTime;
+        for (var i = 0; i < 10; i++)
+        {
+            window.Host.RunFrame();
+        }
+
+        // At most 20 frames a second: ten take half a second or more, and engine time is that time.
+        var elapsed = clock.Elapsed.TotalSeconds;
+        Assert.True(elapsed >= 0.45, $"ten frames took {elapsed:F3} s");
+        Assert.InRange(Time.unscaledTime - start, 0.45f, (float)elapsed + 0.1f);
+    }
+
+    [WindowFact]
     public void A_click_in_the_window_reaches_the_button_under_the_pointer()
     {
         using var window = new WindowTestHost(200, 100);
