@@ -6,7 +6,7 @@ using Corvel.Engine.Templates;
 namespace Corvel.Engine;
 
 /// <summary>
-/// A loaded asset bundle (format in docs/asset-bundles.md). Assets are found by their full name, their
+/// A loaded asset bundle (format in docs/bundles.md). Assets are found by their full name, their
 /// file name or their file name without the last extension, all without regard to case; each asset is
 /// built once and the same object is handed out until the bundle is unloaded. Scenes of a loaded bundle
 /// can be loaded by name through the scene manager. A bundle may be loaded only once at a time.
@@ -184,17 +184,18 @@ public sealed class AssetBundle : Object
 
     internal static (BundleData? Data, string? Error) Read(string path)
     {
-        byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            return (BundleData.Open(path), null);
+        }
+        catch (BundleFormatException e)
+        {
+            return (null, $"The AssetBundle '{path}' can't be loaded: {e.Problem}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return (null, $"Unable to open asset bundle file '{path}': {e.Message}");
         }
-
-        return Parse(bytes, path);
     }
 
     internal static (BundleData? Data, string? Error) Parse(byte[] bytes, string source)
@@ -223,6 +224,7 @@ public sealed class AssetBundle : Object
         {
             if (Loaded.Any(b => b.name == data.Name))
             {
+                data.Dispose();
                 error = $"The AssetBundle '{data.Source}' can't be loaded because another AssetBundle with the same files is already loaded.";
                 return false;
             }
@@ -314,18 +316,16 @@ public sealed class AssetBundle : Object
         Object asset;
         try
         {
-            var payload = data.Payload(entry);
-            asset = entry.Kind switch
+            if (entry.Kind == BundleAssetKind.Texture2D)
             {
-                BundleAssetKind.Texture2D => TexturePayload.Read(payload.Span, entry.Name, data.Source),
-                BundleAssetKind.Sprite => BuildSprite(SpritePayload.Read(payload.Span, entry.Name, data.Source)),
-                BundleAssetKind.TextAsset => new TextAsset(payload),
-                BundleAssetKind.AudioClip => DecodeAudio(entry, payload),
-                BundleAssetKind.Template => TemplateReader.ReadTemplate(Encoding.UTF8.GetString(payload.Span), source, Resolve),
-                BundleAssetKind.Scene => TemplateReader.ReadScene(Encoding.UTF8.GetString(payload.Span), source, entry.Stem, Resolve),
-                BundleAssetKind.Manifest => AssetBundleManifest.FromJson(payload.Span, entry.Name, data.Source),
-                _ => throw new BundleFormatException(data.Source, $"asset '{entry.Name}' has an unknown kind"),
-            };
+                Span<byte> header = stackalloc byte[TexturePayload.HeaderSize];
+                var pixels = data.PayloadSplit(entry, header);
+                asset = TexturePayload.Read(header, pixels, entry.Name, data.Source);
+            }
+            else
+            {
+                asset = BuildFromPayload(entry, data, source);
+            }
         }
         catch (Exception e) when (e is BundleFormatException or TemplateFormatException or ArgumentException or InvalidDataException or FormatException)
         {
@@ -340,6 +340,21 @@ public sealed class AssetBundle : Object
 
         _objects[entry] = asset;
         return asset;
+    }
+
+    private Object BuildFromPayload(BundleEntry entry, BundleData data, string source)
+    {
+        var payload = data.Payload(entry);
+        return entry.Kind switch
+        {
+            BundleAssetKind.Sprite => BuildSprite(SpritePayload.Read(payload.Span, entry.Name, data.Source)),
+            BundleAssetKind.TextAsset => new TextAsset(payload),
+            BundleAssetKind.AudioClip => DecodeAudio(entry, payload),
+            BundleAssetKind.Template => TemplateReader.ReadTemplate(Encoding.UTF8.GetString(payload.Span), source, Resolve),
+            BundleAssetKind.Scene => TemplateReader.ReadScene(Encoding.UTF8.GetString(payload.Span), source, entry.Stem, Resolve),
+            BundleAssetKind.Manifest => AssetBundleManifest.FromJson(payload.Span, entry.Name, data.Source),
+            _ => throw new BundleFormatException(data.Source, $"asset '{entry.Name}' has an unknown kind"),
+        };
     }
 
     private Sprite BuildSprite(SpritePayload payload)
@@ -403,6 +418,7 @@ public sealed class AssetBundle : Object
         }
 
         _objects.Clear();
+        _data?.Dispose();
         _data = null;
         MarkDestroyed();
     }

@@ -1,7 +1,7 @@
 namespace Corvel.Engine;
 
-/// <summary>One asset of a bundle's index: its name (lower case, "/" separated), kind and payload range in the data area.</summary>
-internal sealed record BundleEntry(string Name, BundleAssetKind Kind, long Offset, int Length, uint Crc)
+/// <summary>One asset of a bundle's index: its name (lower case, "/" separated), kind, payload range in the data area and the payload's XXH3-64 checksum.</summary>
+internal sealed record BundleEntry(string Name, BundleAssetKind Kind, long Offset, int Length, ulong Checksum)
 {
     /// <summary>The part after the last "/".</summary>
     public string FileName => Name[(Name.LastIndexOf('/') + 1)..];

@@ -107,7 +107,7 @@ public sealed class BundleWriter
             indexWriter.Write((byte)kind);
             indexWriter.Write((ulong)offset);
             indexWriter.Write((uint)payload.Length);
-            indexWriter.Write(Crc32.HashToUInt32(payload));
+            indexWriter.Write(XxHash3.HashToUInt64(payload));
             offset += payload.Length;
         }
 

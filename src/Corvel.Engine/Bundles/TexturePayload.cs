@@ -11,7 +11,7 @@ internal static class TexturePayload
 {
     public const byte Raw = 0;
     public const byte Encoded = 1;
-    private const int HeaderSize = 12;
+    public const int HeaderSize = 12;
 
     public static byte[] Write(byte encoding, int width, int height, FilterMode filter, TextureWrapMode wrap, ReadOnlySpan<byte> data)
     {
@@ -25,10 +25,13 @@ internal static class TexturePayload
         return payload;
     }
 
-    /// <summary>Builds the texture; a payload that does not hold what its header says is an exception naming the asset.</summary>
-    public static Texture2D Read(ReadOnlySpan<byte> payload, string assetName, string source)
+    /// <summary>
+    /// Builds the texture from the payload's header and its data; raw pixels become the texture's own pixel store
+    /// (<paramref name="data"/> is given up). A payload that does not hold what its header says is an exception naming the asset.
+    /// </summary>
+    public static Texture2D Read(ReadOnlySpan<byte> header, byte[] data, string assetName, string source)
     {
-        var reader = new BundleSpanReader(payload, source, $"texture '{assetName}'");
+        var reader = new BundleSpanReader(header, source, $"texture '{assetName}'");
         var encoding = reader.ReadByte();
         var filter = (FilterMode)reader.ReadByte();
         var wrap = (TextureWrapMode)reader.ReadByte();
@@ -40,7 +43,6 @@ internal static class TexturePayload
             throw new BundleFormatException(source, $"texture '{assetName}' has an invalid size {width}x{height}");
         }
 
-        var data = payload[HeaderSize..];
         Texture2D texture;
         switch (encoding)
         {
@@ -50,12 +52,11 @@ internal static class TexturePayload
                     throw new BundleFormatException(source, $"texture '{assetName}' holds {data.Length} bytes for {width}x{height} RGBA pixels");
                 }
 
-                texture = new Texture2D((int)width, (int)height);
-                texture.WriteBlockTopDown(0, 0, (int)width, (int)height, data);
+                texture = Texture2D.FromPixels((int)width, (int)height, data);
                 break;
             case Encoded:
                 texture = new Texture2D(1, 1);
-                if (!texture.LoadImage(data.ToArray()) || texture.width != width || texture.height != height)
+                if (!texture.LoadImage(data) || texture.width != width || texture.height != height)
                 {
                     throw new BundleFormatException(source, $"texture '{assetName}' does not hold a {width}x{height} image");
                 }

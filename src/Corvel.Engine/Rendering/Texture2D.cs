@@ -33,6 +33,22 @@ public sealed class Texture2D : Texture
         name = "";
     }
 
+    /// <summary>A texture whose pixel store is <paramref name="rgbaTopDown"/> itself (rows top first, no copy); the caller gives the array up.</summary>
+    internal static Texture2D FromPixels(int width, int height, byte[] rgbaTopDown)
+    {
+        CheckSize(width, height);
+        if (rgbaTopDown.Length != width * height * 4)
+        {
+            throw new ArgumentException($"{rgbaTopDown.Length} bytes are not {width}x{height} RGBA pixels", nameof(rgbaTopDown));
+        }
+
+        var texture = new Texture2D(1, 1);
+        texture._width = width;
+        texture._height = height;
+        texture._pixels = rgbaTopDown;
+        return texture;
+    }
+
     /// <summary>A shared 4×4 opaque white texture (what untextured graphics sample).</summary>
     public static Texture2D whiteTexture
     {
