@@ -48,6 +48,10 @@ public class DownLoadGame : MonoBehaviour
     [NonSerialized] private bool _anyFailed;
     [NonSerialized] private bool _started;
 
+    // The total of the running download. A check while it runs (the scripts re-check every game) reports the
+    // bytes still missing, which must not become the total of progress that counts every file of the download.
+    [NonSerialized] private ulong _downLoadTotal;
+
     /// <summary>Activates the object, names it after the game and keeps the check-result receiver.</summary>
     public void Init(string gameName, Action<string, ulong>? needDownLoad)
     {
@@ -112,6 +116,7 @@ public class DownLoadGame : MonoBehaviour
         }
 
         _started = true;
+        _downLoadTotal = needDownLoadSize;
         var rows = needDownLoadQueue.ToArray();
         foreach (var row in rows)
         {
@@ -199,7 +204,7 @@ public class DownLoadGame : MonoBehaviour
         }
 
         curDownLoadSize = sum;
-        downloadProgress?.Invoke(gameName, curDownLoadSize, needDownLoadSize);
+        downloadProgress?.Invoke(gameName, curDownLoadSize, _downLoadTotal);
     }
 
     private void OnDownLoadResult(VersionFileInfo row, bool success)

@@ -149,14 +149,25 @@ public sealed class GameDownloadTests : IDisposable
     [Fact]
     public void Two_games_at_once_each_write_versions_csv_with_every_row_recorded_so_far()
     {
-        var content = Own(new PublishedContent());
-        var slot1 = new[] { ContentFile.Of("game_slot1/a.bundle", 50_000), ContentFile.Of("luabytes/game_slot1.bytes", 4000) };
+        var content = Own(new PublishedContent(new FaultPlan(request => request.Path.EndsWith("game_slot1/b.bundle", StringComparison.Ordinal) && request.Attempt <= 2 ? FaultKind.Status500 : FaultKind.None)));
+        var slot1 = new[] { ContentFile.Of("game_slot1/a.bundle", 50_000), ContentFile.Of("game_slot1/b.bundle", 30_000), ContentFile.Of("luabytes/game_slot1.bytes", 4000) };
         var slot2 = new[] { ContentFile.Of("game_slot2/a.bundle", 8000) };
         content.Publish(LobbySession.Channel, "1.0.0", [.. slot1, .. slot2]);
         var session = Own(new LobbySession(_device, content.Server.BaseUrl));
         session.Boot();
+        var template = new GameObject("download template").AddComponent<DownLoadGame>();
+        template.gameObject.SetActive(false);
+        session.Manager.downLoadGameTem = template;
         session.Manager.routineDownloadGame = false;
-        session.Manager.StartCheckGameUpdate(["game_slot1", "game_slot2"], null);
+        var checks = new List<(string Name, ulong Bytes)>();
+        session.Manager.StartCheckGameUpdate(["game_slot1", "game_slot2"], (game, bytes) => checks.Add((game, bytes)));
+        Assert.All(new[] { "game_slot1", "game_slot2" }, name =>
+        {
+            var created = session.Manager.downLoadDict[name];
+            Assert.True(created.gameObject.activeSelf);
+            Assert.Same(session.Manager.transform, created.transform.parent);
+            Assert.Equal(name, created.gameObject.name);
+        });
 
         var savedAtResult = new Dictionary<string, string[]>();
         void OnResult(string name, bool success)
@@ -165,13 +176,60 @@ public sealed class GameDownloadTests : IDisposable
             savedAtResult[name] = session.SavedManifest()!.infoList.Select(row => row.path).ToArray();
         }
 
-        session.Manager.StartDownLoadGame("game_slot1", null, OnResult);
-        session.Manager.StartDownLoadGame("game_slot2", null, OnResult);
+        var progress = new List<(string Name, ulong Done, ulong Total)>();
+        var rechecked = false;
+        void OnProgress(string name, ulong done, ulong total)
+        {
+            progress.Add((name, done, total));
+            if (!rechecked && session.Manager.localVersionInfo!.GetVersionFileInfo("game_slot1/a.bundle") is not null)
+            {
+                // The scripts re-check every game while one downloads (b.bundle is still failing): the check
+                // reports what is still missing, the download's progress keeps its own total.
+                rechecked = true;
+                session.Manager.StartCheckGameUpdate(["game_slot1", "game_slot2"], null);
+            }
+        }
+
+        session.Manager.StartDownLoadGame("game_slot1", OnProgress, OnResult);
+        session.Manager.StartDownLoadGame("game_slot2", OnProgress, OnResult);
         session.RunUntil(() => savedAtResult.Count == 2, 15, "both downloads");
 
         Assert.Superset(slot1.Select(file => file.Path).ToHashSet(), savedAtResult["game_slot1"].ToHashSet());
         Assert.Superset(slot2.Select(file => file.Path).ToHashSet(), savedAtResult["game_slot2"].ToHashSet());
-        Assert.Equal(3, session.SavedManifest()!.infoList.Count);
+        Assert.Equal(4, session.SavedManifest()!.infoList.Count);
+        session.AssertSavedRowsVerified();
+        var slot1Total = (ulong)slot1.Sum(file => file.Bytes.Length);
+        Assert.All(progress.Where(report => report.Name == "game_slot1"), report => Assert.True(report.Total == slot1Total && report.Done <= slot1Total, report.ToString()));
+        Assert.Contains(progress, report => report.Name == "game_slot2");
+        Assert.Contains(checks, check => check.Name == "game_slot1" && check.Bytes > 0 && check.Bytes < slot1Total);
+    }
+
+    [Fact]
+    public void A_row_without_a_version_follows_a_lobby_re_check_to_the_new_latest_folder_on_its_next_retry()
+    {
+        var content = Own(new PublishedContent());
+        var moved = ContentFile.Of("game_slot1/moved.bundle", 6000);
+        content.Publish(LobbySession.Channel, "1.0.0", moved);
+        var session = Own(new LobbySession(_device, content.Server.BaseUrl));
+        session.Boot();
+        Assert.Equal("1.0.0", session.Manager.latestVersion);
+        session.Manager.StartCheckOneGameUpdate(Game, null);
+        File.Delete(Path.Combine(content.PlatformFolder, "1.0.0", moved.Path));
+        bool? result = null;
+        session.Manager.StartDownLoadGame(Game, null, (_, success) => result = success);
+        session.RunUntil(() => content.Requests.Count(line => line.Contains("/1.0.0/" + moved.Path + " 404", StringComparison.Ordinal)) >= 2, 10, "retries at the old folder");
+
+        content.Publish(LobbySession.Channel, "1.0.1", moved);
+        var rechecked = false;
+        session.Manager.inLobby = true;
+        session.Manager.OnInLobbyUpdate = () => rechecked = true;
+        session.Manager.GetValidDomain();
+        session.RunUntil(() => rechecked, 10, "the lobby re-check");
+        Assert.Equal("1.0.1", session.Manager.latestVersion);
+        session.RunUntil(() => result is not null, 10, "the download from the new folder");
+
+        Assert.True(result);
+        Assert.Contains(content.Requests, line => line.Contains("/1.0.1/" + moved.Path + " 200", StringComparison.Ordinal));
         session.AssertSavedRowsVerified();
     }
 
