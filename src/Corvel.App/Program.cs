@@ -6,7 +6,7 @@ namespace Corvel.App;
 /// The executable: reads the command line, prepares the boot, opens the host (a window, or none
 /// with --headless), starts the boot and runs frames until the app quits, the window closes, Ctrl+C
 /// or --exit-after; then saves the --screenshot and closes everything. Exit codes: 0 done,
-/// 1 the host could not start or the screenshot not be saved, 2 a bad command line.
+/// 1 the host could not start, the screenshot could not be saved or the run failed, 2 a bad command line.
 /// </summary>
 public static class Program
 {
@@ -40,6 +40,12 @@ public static class Program
         try
         {
             return Run(options);
+        }
+        catch (Exception e)
+        {
+            // Last stop: the reason goes to the log (and its file) rather than only to a dying console.
+            Debug.LogException(e);
+            return 1;
         }
         finally
         {

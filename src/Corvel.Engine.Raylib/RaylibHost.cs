@@ -33,8 +33,9 @@ public sealed class RaylibHost : EngineHost
     }
 
     private RaylibHost(HostOptions options, WindowOptions window, Stopwatch clock)
-        : base(ClaimWindow(options), () => clock.Elapsed.TotalSeconds)
+        : base(CheckCanOpen(options), () => clock.Elapsed.TotalSeconds)
     {
+        _windowOpen = true;
         _clock = clock;
         _renderer = new DrawListRenderer(_textures, Shaders);
         _previousInput = Input.Source;
@@ -139,7 +140,8 @@ public sealed class RaylibHost : EngineHost
         _windowOpen = false;
     }
 
-    private static HostOptions ClaimWindow(HostOptions options)
+    /// <summary>Runs before the engine world starts, so a host that cannot open leaves nothing behind.</summary>
+    private static HostOptions CheckCanOpen(HostOptions options)
     {
         if (!DisplayProbe.IsAvailable)
         {
@@ -151,7 +153,6 @@ public sealed class RaylibHost : EngineHost
             throw new InvalidOperationException("A window host is already running in this process.");
         }
 
-        _windowOpen = true;
         return options;
     }
 
