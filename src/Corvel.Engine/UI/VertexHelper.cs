@@ -73,7 +73,47 @@ public sealed class VertexHelper
         AddTriangle(start + 2, start + 3, start);
     }
 
+    /// <summary>
+    /// Puts copies of the mesh before it (so they draw behind), one per offset, in one colour; with
+    /// <paramref name="keepAlpha"/> each copy's alpha is the colour's times the vertex's own.
+    /// </summary>
+    public void PrependCopies(ReadOnlySpan<Vector2> offsets, Color32 color, bool keepAlpha)
+    {
+        var vertexCount = currentVertCount;
+        var indexCount = currentIndexCount;
+        var vertices = _vertices.AsSpan(0, vertexCount).ToArray();
+        var indices = _indices.AsSpan(0, indexCount).ToArray();
+        Clear();
+        foreach (var offset in offsets)
+        {
+            var start = currentVertCount;
+            foreach (var v in vertices)
+            {
+                var a = keepAlpha ? (byte)(color.a * v.color.a / 255) : color.a;
+                AddVert(new UIVertex(v.position + offset, v.uv, new Color32(color.r, color.g, color.b, a)));
+            }
+
+            AddIndices(indices, start);
+        }
+
+        var original = currentVertCount;
+        foreach (var v in vertices)
+        {
+            AddVert(v);
+        }
+
+        AddIndices(indices, original);
+    }
+
     public void PopulateUIVertex(ref UIVertex vertex, int i) => vertex = _vertices[i];
 
     public void SetUIVertex(UIVertex vertex, int i) => _vertices[i] = vertex;
+
+    private void AddIndices(int[] indices, int offset)
+    {
+        for (var i = 0; i + 2 < indices.Length; i += 3)
+        {
+            AddTriangle(indices[i] + offset, indices[i + 1] + offset, indices[i + 2] + offset);
+        }
+    }
 }

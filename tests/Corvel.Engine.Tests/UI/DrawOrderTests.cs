@@ -96,6 +96,30 @@ public sealed class DrawOrderTests : IDisposable
     }
 
     [Fact]
+    public void Shadows_and_outlines_draw_moved_copies_behind_their_graphic()
+    {
+        var canvas = UiScene.Canvas();
+        var image = UiScene.Image(canvas.transform, "badge", new Vector2(100, 20), null, new Color(1, 1, 1, 0.5f));
+        var shadow = image.gameObject.AddComponent<Shadow>();
+        shadow.effectDistance = new Vector2(3, -2);
+
+        _t.Host.Frame(0.02);
+        var v = DrawList.Current.Vertices.ToArray();
+        Assert.Equal(8, v.Length);
+        // First the copy: 3 right and 2 down on screen, black at the shadow alpha (0.5) times the graphic's (0.5).
+        Assert.Equal(v[4].position + new Vector2(3, 2), v[0].position);
+        Assert.Equal(new Color32(0, 0, 0, 64), v[0].color);
+        Assert.Equal(new Color32(255, 255, 255, 128), v[4].color);
+        var indices = DrawList.Current.Indices.ToArray();
+        Assert.True(indices[..6].All(i => i < 4) && indices[6..].All(i => i >= 4));
+
+        Object.DestroyImmediate(shadow);
+        image.gameObject.AddComponent<Outline>();
+        _t.Host.Frame(0.02);
+        Assert.Equal(20, DrawList.Current.Vertices.Length);
+    }
+
+    [Fact]
     public void Destroyed_textures_never_reach_a_later_draw_list()
     {
         var canvas = UiScene.Canvas();
