@@ -112,14 +112,23 @@ public abstract class Graphic : UIBehaviour
             _meshDirty = false;
             _meshRect = r;
             _mesh.Clear();
-            OnPopulateMesh(_mesh);
-            var components = gameObject.Components;
-            for (var i = 0; i < components.Count; i++)
+            try
             {
-                if (components[i] is IMeshModifier modifier and Behaviour { isActiveAndEnabled: true })
+                OnPopulateMesh(_mesh);
+                var components = gameObject.Components;
+                for (var i = 0; i < components.Count; i++)
                 {
-                    modifier.ModifyMesh(_mesh);
+                    if (components[i] is IMeshModifier modifier and Behaviour { isActiveAndEnabled: true })
+                    {
+                        modifier.ModifyMesh(_mesh);
+                    }
                 }
+            }
+            catch (Exception e)
+            {
+                // A faulty mesh builder or effect hides its graphic until something changes; the frame goes on.
+                _mesh.Clear();
+                Debug.LogError($"Building the mesh of {GetType().Name} on '{name}' failed: {e}");
             }
         }
 

@@ -120,6 +120,20 @@ public sealed class DrawOrderTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_mesh_effect_hides_only_its_graphic_and_is_logged()
+    {
+        var canvas = UiScene.Canvas();
+        UiScene.Image(canvas.transform, "broken", new Vector2(10, 10)).gameObject.AddComponent<Failing>();
+        UiScene.Image(canvas.transform, "fine", new Vector2(10, 10));
+
+        _t.Host.Frame(0.02);
+        _t.Host.Frame(0.02);
+
+        Assert.Equal(["fine"], UiScene.DrawOrder());
+        Assert.Single(_t.Errors, e => e.Contains("Building the mesh of Image on 'broken' failed"));
+    }
+
+    [Fact]
     public void Destroyed_textures_never_reach_a_later_draw_list()
     {
         var canvas = UiScene.Canvas();
@@ -168,5 +182,10 @@ public sealed class DrawOrderTests : IDisposable
                 }
             }
         }
+    }
+
+    public sealed class Failing : BaseMeshEffect
+    {
+        public override void ModifyMesh(VertexHelper vh) => throw new InvalidOperationException("effect bug");
     }
 }
