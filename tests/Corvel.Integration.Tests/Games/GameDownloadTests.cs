@@ -274,6 +274,26 @@ public sealed class GameDownloadTests : IDisposable
         Assert.Equal(["game_slot1/a.bundle"], session.SavedManifest()!.infoList.Select(row => row.path));
     }
 
+    [Fact]
+    public void In_simulation_mode_every_game_reports_nothing_to_fetch_and_no_object_is_made()
+    {
+        var session = Own(new LobbySession(_device, "http://127.0.0.1:9"));
+        var checks = new List<(string, ulong)>();
+        AssetBundleMgr.SimulateAssetBundleInEditor = true;
+        try
+        {
+            session.Manager.StartCheckGameUpdate(["game_slot1", "game_slot2"], (name, bytes) => checks.Add((name, bytes)));
+            session.Manager.StartCheckOneGameUpdate("game_slot3", (name, bytes) => checks.Add((name, bytes)));
+        }
+        finally
+        {
+            AssetBundleMgr.SimulateAssetBundleInEditor = false;
+        }
+
+        Assert.Equal([("game_slot1", 0UL), ("game_slot2", 0UL), ("game_slot3", 0UL)], checks);
+        Assert.Empty(session.Manager.downLoadDict);
+    }
+
     private static bool DownloadGame(LobbySession session, string game, out ulong needed)
     {
         ulong reported = 0;
