@@ -10,10 +10,20 @@ internal sealed partial class FakeDesktopInput : IDisposable
 {
     private readonly IntPtr _display;
 
+    /// <summary>Connects, and moves the window to the top-right corner of the screen: other test processes share the display, and their windows open centred.</summary>
     public FakeDesktopInput()
     {
         _display = XOpenDisplay(null);
         Assert.True(_display != IntPtr.Zero, "cannot connect to the X server");
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var x = Raylib_cs.Raylib.GetMonitorWidth(monitor) - Raylib_cs.Raylib.GetScreenWidth();
+        Raylib_cs.Raylib.SetWindowPosition(x, 0);
+        var deadline = DateTime.UtcNow.AddSeconds(3);
+        while (Raylib_cs.Raylib.GetWindowPosition() != new System.Numerics.Vector2(x, 0))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the window did not move to the corner");
+            Raylib_cs.Raylib.PollInputEvents();
+        }
     }
 
     /// <summary>Moves the pointer to a point of the window (pixels, y down from its top-left).</summary>
