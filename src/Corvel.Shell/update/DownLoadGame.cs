@@ -44,7 +44,8 @@ public class DownLoadGame : MonoBehaviour
     /// <summary>Per-frame polling is on.</summary>
     [NonSerialized] public bool update;
 
-    // Rows that could not be fetched at all (refused paths); the download then ends as failed.
+    // A row could not be fetched at all (a refused path) or the manifest could not be written: the download
+    // then ends as failed.
     [NonSerialized] private bool _anyFailed;
     [NonSerialized] private bool _started;
 
@@ -216,10 +217,21 @@ public class DownLoadGame : MonoBehaviour
             return;
         }
 
-        WriteGameVersionInfo();
+        try
+        {
+            WriteGameVersionInfo();
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            // The files are stored and verified; the next check of the game finds them and records them.
+            Debug.LogError(gameName + ": versions.csv could not be written: " + exception.Message);
+            _anyFailed = true;
+            UpdateManager.Instance.DownLoadGameSuccess(gameName);
+        }
+
         if (_anyFailed)
         {
-            Debug.LogError(gameName + ": download ended without the refused files");
+            Debug.LogError(gameName + ": download ended without every file recorded");
         }
         else if (UpdateManager.Instance.openLog)
         {

@@ -275,6 +275,38 @@ public sealed class GameDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_manifest_that_cannot_be_written_fails_the_download_and_the_next_start_records_the_stored_files()
+    {
+        var content = Own(new PublishedContent());
+        var files = new[] { ContentFile.Of("game_slot1/a.bundle", 9000), ContentFile.Of("luabytes/game_slot1.bytes", 1000) };
+        content.Publish(LobbySession.Channel, "1.0.0", [ContentFile.Of("lobby/ui_main", 100), .. files]);
+        var first = Own(new LobbySession(_device, content.Server.BaseUrl));
+        first.Boot();
+        var manifestFile = Path.Combine(first.SaveFolder, VersionInfo.FileName);
+        var saved = File.ReadAllBytes(manifestFile);
+        File.Delete(manifestFile);
+        Directory.CreateDirectory(manifestFile);
+
+        Assert.False(DownloadGame(first, Game, out _));
+        Assert.Contains(first.Errors, text => text.StartsWith(Game + ": versions.csv could not be written", StringComparison.Ordinal));
+        Assert.False(first.Manager.downLoadDict.ContainsKey(Game));
+        first.Dispose();
+
+        Directory.Delete(manifestFile);
+        File.WriteAllBytes(manifestFile, saved);
+        var requests = content.Requests.Count;
+        var second = Own(new LobbySession(_device, content.Server.BaseUrl));
+        second.Boot();
+        ulong needed = 1;
+        second.Manager.StartCheckOneGameUpdate(Game, (_, bytes) => needed = bytes);
+
+        Assert.Equal(0UL, needed);
+        Assert.Equal(files.Select(file => file.Path).Append("lobby/ui_main").Order(), second.SavedManifest()!.infoList.Select(row => row.path).Order());
+        second.AssertSavedRowsVerified();
+        Assert.DoesNotContain(content.Requests.Skip(requests), line => line.Contains("slot1", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void In_simulation_mode_every_game_reports_nothing_to_fetch_and_no_object_is_made()
     {
         var session = Own(new LobbySession(_device, "http://127.0.0.1:9"));
