@@ -31,6 +31,8 @@ internal sealed class DrawListRenderer(GpuTextures textures, ShaderLibrary shade
                 clip = batch.ClipRect;
             }
 
+            // Before the material: a texture refresh flushes the batch, which drops the material's extra texture bindings.
+            var textureId = textures.Get(batch.Texture);
             var material = batch.Material is { } m && Object.IsAlive(m) && shaders.Contains(m.shaderName) ? m : null;
             if (!ReferenceEquals(material, shaded))
             {
@@ -47,7 +49,6 @@ internal sealed class DrawListRenderer(GpuTextures textures, ShaderLibrary shade
                 shaded = material;
             }
 
-            var textureId = textures.Get(batch.Texture);
             var end = batch.IndexStart + batch.IndexCount;
             for (var start = batch.IndexStart; start < end; start += IndicesPerChunk)
             {

@@ -37,6 +37,7 @@ public sealed class RaylibHost : EngineHost
     {
         _windowOpen = true;
         _clock = clock;
+        Shaders = new ShaderLibrary(_textures);
         _renderer = new DrawListRenderer(_textures, Shaders);
         _previousInput = Input.Source;
         try
@@ -61,7 +62,7 @@ public sealed class RaylibHost : EngineHost
     }
 
     /// <summary>Shader programs for materials and screen effects, by shader name.</summary>
-    public ShaderLibrary Shaders { get; } = new();
+    public ShaderLibrary Shaders { get; }
 
     /// <summary>True once the user asked to close the window.</summary>
     public bool CloseRequested => WindowShouldClose();

@@ -7,13 +7,17 @@ namespace Corvel.Engine.Raylib;
 /// <summary>
 /// The window host's shader programs by name: a draw or a screen effect whose
 /// <see cref="Material.shaderName"/> is registered here runs that program, with the material's
-/// floats and vectors set as uniforms of the same names and its colour as "_Color". Names that are
-/// not registered draw with Raylib's default shader. Fragment shaders get Raylib's inputs:
+/// floats and vectors set as uniforms of the same names, its textures bound to the samplers of
+/// their names, and its colour as "_Color". Names that are not registered draw with Raylib's
+/// default shader. Fragment shaders get Raylib's inputs:
 /// <c>fragTexCoord</c>, <c>fragColor</c> and <c>texture0</c>.
 /// </summary>
 public sealed class ShaderLibrary : IDisposable
 {
     private readonly Dictionary<string, Program> _programs = new(StringComparer.Ordinal);
+    private readonly GpuTextures _textures;
+
+    internal ShaderLibrary(GpuTextures textures) => _textures = textures;
 
     public bool Contains(string shaderName) => _programs.ContainsKey(shaderName);
 
@@ -74,6 +78,11 @@ public sealed class ShaderLibrary : IDisposable
             program.Set(name, value);
         }
 
+        foreach (var (name, texture) in material.Textures)
+        {
+            program.Bind(name, _textures.Get(Object.IsAlive(texture) ? texture : null));
+        }
+
         var c = material.color;
         program.Set("_Color", new Vector4(c.r, c.g, c.b, c.a));
         if (screenSize is { } size)
@@ -106,6 +115,17 @@ public sealed class ShaderLibrary : IDisposable
             {
                 var v = stackalloc float[] { value.x, value.y, value.z, value.w };
                 SetShaderValue(Shader, location, v, ShaderUniformDataType.Vec4);
+            }
+        }
+
+        /// <summary>Raylib binds the texture to a free unit when the batch is drawn.</summary>
+        public void Bind(string name, uint textureId)
+        {
+            var location = Location(name);
+            if (location >= 0)
+            {
+                Rlgl.EnableShader(Shader.Id);
+                Rlgl.SetUniformSampler(location, textureId);
             }
         }
 

@@ -24,6 +24,15 @@ public sealed class WindowHostTests
         void main() { finalColor = vec4(_Color.rgb * _Amount, 1.0); }
         """;
 
+    private const string Lookup = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform sampler2D _Lut;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(texture(_Lut, vec2(0.5)).rgb + texture(texture0, fragTexCoord).rgb * 0.0, 1.0); }
+        """;
+
     private static readonly Color32 Black = new(0, 0, 0, 255);
 
     [WindowFact]
@@ -119,6 +128,36 @@ public sealed class WindowHostTests
             Object.DestroyImmediate(second);
             ScreenEffects.Add(new Material("Test/NotRegistered"));
             Assert.Equal(new Color32(0, 255, 255, 255), window.Screenshot().At(30, 30));
+        }
+        finally
+        {
+            ScreenEffects.Clear();
+        }
+    }
+
+    [WindowFact]
+    public void A_material_texture_reaches_its_sampler_in_draws_and_screen_effects()
+    {
+        using var window = new WindowTestHost(200, 100);
+        window.Host.Shaders.Register("Test/Lookup", Lookup);
+        var green = new Texture2D(1, 1);
+        Paint(green, new Color32(0, 255, 0, 255));
+        var blue = new Texture2D(1, 1);
+        Paint(blue, new Color32(0, 0, 255, 255));
+        var drawn = new Material("Test/Lookup");
+        drawn.SetTexture("_Lut", green);
+        Image(Canvas(), "Looked up", 10, 10, 50, 50, Color.red).material = drawn;
+
+        Assert.Equal(new Color32(0, 255, 0, 255), window.Screenshot().At(35, 35));
+
+        var effect = new Material("Test/Lookup");
+        effect.SetTexture("_Lut", blue);
+        try
+        {
+            ScreenEffects.Add(effect);
+            var shot = window.Screenshot();
+            Assert.Equal(new Color32(0, 0, 255, 255), shot.At(35, 35));
+            Assert.Equal(new Color32(0, 0, 255, 255), shot.At(150, 80));
         }
         finally
         {

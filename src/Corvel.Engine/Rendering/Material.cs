@@ -9,6 +9,7 @@ public sealed class Material : Object
 {
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
 
     public Material(string shaderName)
     {
@@ -29,6 +30,11 @@ public sealed class Material : Object
         {
             _vectors[kv.Key] = kv.Value;
         }
+
+        foreach (var kv in source._textures)
+        {
+            _textures[kv.Key] = kv.Value;
+        }
     }
 
     public string shaderName { get; }
@@ -43,9 +49,27 @@ public sealed class Material : Object
 
     public float GetFloat(string property) => _floats.TryGetValue(property, out var v) ? v : 0f;
 
-    public bool HasProperty(string property) => _floats.ContainsKey(property) || _vectors.ContainsKey(property);
+    public bool HasProperty(string property) => _floats.ContainsKey(property) || _vectors.ContainsKey(property) || _textures.ContainsKey(property);
 
     public void SetVector(string property, Vector4 value) => _vectors[property] = value;
 
     public Vector4 GetVector(string property) => _vectors.TryGetValue(property, out var v) ? v : default;
+
+    /// <summary>Textures the shader samples besides the drawn one, by sampler name (a baked lookup table, for example).</summary>
+    public IReadOnlyDictionary<string, Texture> Textures => _textures;
+
+    /// <summary>Binds <paramref name="texture"/> to the sampler <paramref name="property"/>; null unbinds it.</summary>
+    public void SetTexture(string property, Texture? texture)
+    {
+        if (texture is null)
+        {
+            _textures.Remove(property);
+        }
+        else
+        {
+            _textures[property] = texture;
+        }
+    }
+
+    public Texture? GetTexture(string property) => _textures.TryGetValue(property, out var t) && IsAlive(t) ? t : null;
 }
