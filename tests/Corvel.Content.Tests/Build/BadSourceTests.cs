@@ -27,7 +27,13 @@ public sealed class BadSourceTests : IDisposable
         { "generated.json", "{ \"images\": [ { \"out\": \"files/a.png\", \"width\": 4, \"height\": 4, \"layers\": [ { \"type\": \"blur\" } ] } ] }", "generated.json", "images[0].layers[0]: unknown layer type 'blur'" },
         { "generated.json", "{ \"images\": [ { \"out\": \"files/startBg.png\", \"width\": 4, \"height\": 4, \"layers\": [] } ] }", "generated.json", "also exists" },
         { "files/versions.csv", "1.0\n", "files/versions.csv", "written by the build" },
-        { "files/UI", "x", "files/UI", "collides with the content file \"ui\"" },
+        { "files/manifest", "x", "files/manifest", "written by the build" },
+        { "files/UI", "x", "files/UI", "collides with \"ui\" from bundles/ui/" },
+        { "files/ui/readme.txt", "x", "files/ui/readme.txt", "collides with \"ui\"" },
+        { "bundles/extra/bundle.json", "{ \"name\": \"common/extra\" }", "bundles/extra/", "collides with \"common\"" },
+        { "bundles/again/bundle.json", "{ \"name\": \"UI\" }", "bundles/ui/", "collides with \"ui\" from bundles/again/" },
+        { "package/startBg.png", "x", "package/startBg.png", "collides with \"startBg.png\"" },
+        { "package/config.bytes", "{}", "package/config.bytes", "written by the build" },
         { "stray.txt", "x", "stray.txt", "outside the known folders" },
     };
 

@@ -46,17 +46,19 @@ public static class ContentBuilder
         }
 
         progress($"source: {src.Root}: {src.Files.Count} files");
-        var content = BuildContent(src, progress);
+        var paths = new PackagePaths();
+        foreach (var reserved in new[] { VersionInfo.FileName, PackageFolder.ConfigFile, PackageFolder.CopyListFile, ContentBuild.ManifestBundle })
+        {
+            paths.Reserve(reserved);
+        }
+
+        var content = BuildContent(src, paths, progress);
         var init = InitFolder.Build(src.In(ContentSource.InitFolder));
         var packageOnly = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var file in src.In(ContentSource.PackageFolder))
         {
             var path = file.Below(ContentSource.PackageFolder);
-            if (content.ContainsKey(path) || path is PackageFolder.ConfigFile or PackageFolder.CopyListFile || path == VersionInfo.FileName)
-            {
-                throw new ContentBuildException(file.DisplayPath, $"\"{path}\" is a file the build writes into the package itself");
-            }
-
+            paths.Add(path, file.DisplayPath);
             packageOnly[path] = file.Bytes;
         }
 
@@ -72,17 +74,13 @@ public static class ContentBuilder
     }
 
     /// <summary>The content files (bundles, script packages, the bundle manifest, loose files) by path.</summary>
-    private static SortedDictionary<string, byte[]> BuildContent(ContentSource src, Action<string> progress)
+    private static SortedDictionary<string, byte[]> BuildContent(ContentSource src, PackagePaths paths, Action<string> progress)
     {
         var bundles = new List<BundleFolder>();
         foreach (var (folder, files) in src.FoldersIn(ContentSource.BundlesFolder))
         {
             var bundle = BundleFolder.Build(ContentSource.BundlesFolder + folder + "/", files);
-            if (bundles.FirstOrDefault(b => b.Name == bundle.Name) is { } twin)
-            {
-                throw new ContentBuildException(ContentSource.BundlesFolder + folder, $"bundle name \"{bundle.Name}\" is also the name of another bundle folder");
-            }
-
+            paths.Add(bundle.Name, ContentSource.BundlesFolder + folder + "/");
             bundles.Add(bundle);
         }
 
@@ -101,11 +99,7 @@ public static class ContentBuilder
         foreach (var (module, files) in src.FoldersIn(ContentSource.LuaFolder))
         {
             var package = ScriptPackage.Build(module, files);
-            if (writers.Any(w => w.Writer.BundleName == package.BundleName))
-            {
-                throw new ContentBuildException(ContentSource.LuaFolder + module, $"script package \"{package.BundleName}\" is built from two module folders (names differ only in case)");
-            }
-
+            paths.Add(package.BundleName, ContentSource.LuaFolder + module + "/");
             writers.Add((package, []));
         }
 
@@ -128,25 +122,10 @@ public static class ContentBuilder
             progress($"bundle {writer.BundleName}: {writer.Count} assets, {bytes.Length / 1024.0:0.0} KiB");
         }
 
-        var reserved = new HashSet<string>([VersionInfo.FileName, PackageFolder.ConfigFile, PackageFolder.CopyListFile], StringComparer.OrdinalIgnoreCase);
-        var taken = new Dictionary<string, string>(content.Keys.Select(k => KeyValuePair.Create(k, k)), StringComparer.OrdinalIgnoreCase);
         foreach (var file in src.In(ContentSource.FilesFolder))
         {
-            var path = file.Below(ContentSource.FilesFolder);
-            if (reserved.Contains(path))
-            {
-                throw new ContentBuildException(file.DisplayPath, $"\"{path}\" is written by the build itself");
-            }
-
-            // Two paths that differ only in case would overwrite each other on a case-blind file system.
-            var top = path.Split('/')[0];
-            if (taken.Keys.FirstOrDefault(k => k.Equals(path, StringComparison.OrdinalIgnoreCase) || k.Equals(top, StringComparison.OrdinalIgnoreCase)
-                || k.StartsWith(path + "/", StringComparison.OrdinalIgnoreCase) || path.StartsWith(k + "/", StringComparison.OrdinalIgnoreCase)) is { } clash)
-            {
-                throw new ContentBuildException(file.DisplayPath, $"\"{path}\" collides with the content file \"{clash}\"");
-            }
-
-            content[path] = file.Bytes;
+            paths.Add(file.Below(ContentSource.FilesFolder), file.DisplayPath);
+            content[file.Below(ContentSource.FilesFolder)] = file.Bytes;
         }
 
         if (!content.ContainsKey(PackageFolder.StartBackground))

@@ -95,22 +95,25 @@ public static class PackageFolder
 
             Directory.Move(staging, folder);
         }
+        catch
+        {
+            // The old package goes back when the new one could not take its place.
+            if (!Directory.Exists(folder) && Directory.Exists(retired))
+            {
+                Directory.Move(retired, folder);
+            }
+
+            throw;
+        }
         finally
         {
-            if (Directory.Exists(staging))
+            foreach (var leftover in new[] { staging, retired })
             {
-                if (!Directory.Exists(folder) && Directory.Exists(retired))
+                if (Directory.Exists(leftover))
                 {
-                    Directory.Move(retired, folder);
+                    Directory.Delete(leftover, recursive: true);
                 }
-
-                Directory.Delete(staging, recursive: true);
             }
-        }
-
-        if (Directory.Exists(retired))
-        {
-            Directory.Delete(retired, recursive: true);
         }
 
         return true;
