@@ -21,7 +21,9 @@ public sealed class ResourcesManagerTests : IDisposable
         ui.AddTemplate("panel", BundleWorld.SpriteHolderTemplate);
         ui.AddText("notes", "hello");
         _world.Write("ui", ui, listed: false);
-        _world.Write("listed", BundleWorld.Art("listed"));
+        var listed = BundleWorld.Art("listed");
+        listed.AddAudio("click", Wav());
+        _world.Write("listed", listed);
         var scenes = new BundleWriter("scenes");
         scenes.AddScene("lobby", """{ "format": "corvel-scene", "version": 1, "roots": [ { "name": "LobbyRoot" } ] }""");
         _world.Write("scenes", scenes, listed: false);
@@ -129,6 +131,48 @@ public sealed class ResourcesManagerTests : IDisposable
         Assert.NotNull(listed);
         Assert.Same(listed, Facade.GetSprite("listed", "dot", "D"));
         Assert.Null(Facade.GetUiObject("listed", "missing", "D"));
+    }
+
+    [Fact]
+    public void Sound_clips_pass_through_the_cache_by_their_exact_type()
+    {
+        AudioClip? clip = null;
+        Facade.GetSoundSync("listed", "click", (c, _) => clip = c, "A");
+        Assert.Equal(8, clip!.samples);
+
+        AudioClip? cached = null;
+        Facade.GetSoundAsync("listed", "click", (c, _) => cached = c, "B");
+        Assert.Same(clip, cached);
+        Assert.Same(clip, Facade.GetSound("listed", "click", "C"));
+        Assert.Empty(Facade.list);
+
+        // A cache entry of another type under the same names is no candidate for a clip.
+        Facade.list.Add(new ResCatch("listed", "click", new Texture2D(1, 1), "D"));
+        Facade.GetSoundSync("listed", "click", (c, _) => cached = c, "E");
+        Assert.Same(clip, cached);
+        Assert.Equal(["D", "E"], Facade.list.Single().holders);
+    }
+
+    /// <summary>A mono 16-bit PCM WAV file of 8 silent samples.</summary>
+    private static byte[] Wav()
+    {
+        using var stream = new MemoryStream();
+        using var writer = new BinaryWriter(stream);
+        writer.Write("RIFF"u8);
+        writer.Write(36 + 16);
+        writer.Write("WAVEfmt "u8);
+        writer.Write(16);
+        writer.Write((short)1);
+        writer.Write((short)1);
+        writer.Write(8000);
+        writer.Write(16000);
+        writer.Write((short)2);
+        writer.Write((short)16);
+        writer.Write("data"u8);
+        writer.Write(16);
+        writer.Write(new byte[16]);
+        writer.Flush();
+        return stream.ToArray();
     }
 
     [Fact]
