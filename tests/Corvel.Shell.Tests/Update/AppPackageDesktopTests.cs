@@ -10,6 +10,7 @@ public sealed class AppPackageDesktopTests : IDisposable
     private readonly HttpToolHost _host = new();
     private readonly AppPackageProcessRecorder _processes = new();
     private readonly string _applications;
+    private readonly string _previousId = AppPackageFile.TargetApplicationId;
 
     public AppPackageDesktopTests()
     {
@@ -26,6 +27,7 @@ public sealed class AppPackageDesktopTests : IDisposable
         IconChange.refreshEnable = IconChange.installApkEnable = IconChange.checkInstallApkEnable = IconChange.doOpenEnable = true;
         DesktopOpener.Processes = new SystemProcessStarter();
         DesktopApplications.Folders = DesktopApplications.FromEnvironment();
+        AppPackageFile.TargetApplicationId = _previousId;
         _host.Dispose();
     }
 

@@ -14,6 +14,7 @@ public sealed class AppPackageDownloadTests : IDisposable
     private readonly string _served;
     private readonly byte[] _package = new byte[300_000];
     private readonly string _previousExtension = AppPackageFile.FileExtension;
+    private readonly string _previousId = AppPackageFile.TargetApplicationId;
 
     public AppPackageDownloadTests()
     {
@@ -32,6 +33,7 @@ public sealed class AppPackageDownloadTests : IDisposable
     {
         DesktopOpener.Processes = new SystemProcessStarter();
         AppPackageFile.FileExtension = _previousExtension;
+        AppPackageFile.TargetApplicationId = _previousId;
         _host.Dispose();
     }
 
