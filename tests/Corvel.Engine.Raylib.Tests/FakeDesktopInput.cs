@@ -40,6 +40,14 @@ internal sealed partial class FakeDesktopInput : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>One notch of the wheel away from the user (X's button 4).</summary>
+    public void ScrollUp()
+    {
+        XTestFakeButtonEvent(_display, 4, 1, 0);
+        XTestFakeButtonEvent(_display, 4, 0, 0);
+        XFlush(_display);
+    }
+
     /// <summary>Presses and releases the key of an X key name ("a", "BackSpace", "Return").</summary>
     public void Key(string keyName)
     {

@@ -200,6 +200,11 @@ public sealed class WindowHostTests
         Click(window, desktop, 60, 40);
         Assert.Equal(1, clicks);
         Assert.Equal(new Vector2(60, 60), (Vector2)Input.mousePosition);
+
+        desktop.ScrollUp();
+        RunUntil(window, () => Input.mouseScrollDelta.y > 0);
+        window.Host.RunFrame();
+        Assert.Equal(Vector2.zero, Input.mouseScrollDelta);
     }
 
     [WindowFact]
