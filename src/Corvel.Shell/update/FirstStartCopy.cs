@@ -19,9 +19,9 @@ public static class FirstStartCopy
     /// Copies every listed file, one after another, then stores the update manager's packaged content
     /// version under "copyVersion". When the list cannot be read its error text goes to
     /// <paramref name="setTips"/> and nothing is copied; a list that is not valid JSON is logged and
-    /// nothing is copied.
+    /// nothing is copied. <paramref name="beforeEachFile"/>, when given, hears (index, count) before each file.
     /// </summary>
-    public static IEnumerator InitFirstStartGameData(Action<string>? setTips)
+    public static IEnumerator InitFirstStartGameData(Action<string>? setTips, Action<int, int>? beforeEachFile = null)
     {
         List<PathAndName> entries;
         using (var request = WebRequest.Get(UrlPath.Join(Application.streamingAssetsPath, FileListName)))
@@ -46,6 +46,7 @@ public static class FirstStartCopy
 
         for (var index = 0; index < entries.Count; index++)
         {
+            beforeEachFile?.Invoke(index, entries.Count);
             yield return new CopyTask().CopyFile(entries[index], index, entries.Count);
         }
 
