@@ -84,6 +84,28 @@ public sealed class LaunchFaultTests : IDisposable
         Assert.Empty(watch.Problems);
     }
 
+    [Fact]
+    public void A_run_killed_during_the_first_start_copy_copies_again_on_the_next_start()
+    {
+        var release = Own(new ContentRelease());
+        var (package, _, published) = TwoVersions(release, files: 12);
+        var save = Path.Combine(_device, "save");
+
+        var first = Own(new DeviceRun(_device, package));
+        Assert.True(GloablVersionTool.NeedCopy());
+        first.Manager.StartCoroutine(FirstStartCopy.InitFirstStartGameData(null));
+        first.RunUntil(() => Directory.Exists(Path.Combine(save, "data")) && Directory.EnumerateFiles(Path.Combine(save, "data"), "*.bin").Count() >= 4, 10, "a few copied files");
+        first.Dispose();
+
+        Assert.True(File.Exists(Path.Combine(save, "data/f0.bin")));
+        Assert.False(File.Exists(Path.Combine(save, VersionInfo.FileName)));
+        var second = Own(new DeviceRun(_device, package));
+        second.Boot();
+
+        Assert.True(second.Copied);
+        LaunchUpdateTests.AssertHoldsExactly(second, published);
+    }
+
     private static FaultKind Decide(FaultPlan seeded, FaultRequest request) => seeded.Decide(request.Method, request.Path);
 
     /// <summary>The user's retry from the error prompt: the check is run again until it answers (bounded).</summary>
