@@ -33,7 +33,7 @@ public sealed class BuiltBundlesTests : IDisposable
         Assert.Equal(new Vector4(1, 1, 2, 1), icon.border);
         Assert.Equal(90, icon.texture.PixelData[0]);
         Assert.Equal("hello", ui.LoadAsset<TextAsset>("texts/notes.txt")!.text);
-        Assert.Contains("panel", ui.GetAllAssetNames());
+        Assert.Equal(["icon", "icon.png", "panel", "texts/notes.txt"], ui.GetAllAssetNames().Order(StringComparer.Ordinal));
 
         var common = AssetBundle.LoadFromFile(Path.Combine(_source.Package, "common"))!;
         var spot = common.LoadAsset<Sprite>("spot")!;

@@ -6,7 +6,7 @@ namespace Corvel.Content.Tests.Build;
 /// <summary>
 /// A small content source in a temporary folder, with one file of every area: two bundles (one refers to
 /// the other's sprite), two script modules, the init folder, loose files, a package-only file and a drawn
-/// image. Tests change single files and build again into <see cref="Out"/>.
+/// image, plus a note and a dot folder that the build skips. Tests change single files and build again into <see cref="Out"/>.
 /// </summary>
 internal sealed class SourceFixture : IDisposable
 {
@@ -49,6 +49,8 @@ internal sealed class SourceFixture : IDisposable
         Write("files/startBg.png", Png(3, 3, 30));
         Write("files/data/table.txt", "1,2,3");
         Write("package/adjust/token.txt", "events");
+        Write("bundles/ui/README.md", "notes are not content");
+        Write(".git/HEAD", "dot folders are skipped");
     }
 
     public string Source => Path.Combine(_parent, "source");

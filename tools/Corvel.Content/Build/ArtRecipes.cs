@@ -143,8 +143,8 @@ public static class ArtRecipes
             case "polygon":
             {
                 var list = layer["points"] as JsonArray ?? throw new FormatException("\"points\" is missing");
-                var points = list.Select(p => p is JsonArray xy && xy.Count == 2
-                    ? (X: xy[0]!.GetValue<float>(), Y: xy[1]!.GetValue<float>())
+                var points = list.Select(p => p is JsonArray { Count: 2 } xy && xy[0] is JsonValue x && xy[1] is JsonValue y
+                    ? (X: x.GetValue<float>(), Y: y.GetValue<float>())
                     : throw new FormatException("each point is [x, y]")).ToArray();
                 if (points.Length < 3)
                 {

@@ -63,7 +63,8 @@ public sealed class ContentSource
         foreach (var path in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
         {
             var relative = Path.GetRelativePath(root, path).Replace(Path.DirectorySeparatorChar, '/');
-            if (relative.Split('/').Any(segment => segment.StartsWith('.')))
+            // Dot files (editor and VCS state) and notes are not content.
+            if (relative.Split('/').Any(segment => segment.StartsWith('.')) || relative.EndsWith(".md", StringComparison.OrdinalIgnoreCase))
             {
                 continue;
             }
@@ -88,7 +89,6 @@ public sealed class ContentSource
         foreach (var file in files.Values)
         {
             var isKnown = file.RelativePath is SettingsFile or ArtRecipes.FileName
-                || file.RelativePath.EndsWith(".md", StringComparison.OrdinalIgnoreCase)
                 || Areas.Any(area => file.RelativePath.StartsWith(area, StringComparison.Ordinal));
             if (!isKnown)
             {
