@@ -18,7 +18,7 @@ public sealed class RaylibHost : EngineHost
     private readonly Stopwatch _clock;
     private readonly RaylibInput _input = new();
     private readonly IPointerInput _previousInput;
-    private readonly GpuTextures _textures = new();
+    private readonly GpuTextures _textures;
     private readonly DrawListRenderer _renderer;
     private readonly CameraImage _camera = new();
     private readonly List<Material> _effects = new();
@@ -37,6 +37,7 @@ public sealed class RaylibHost : EngineHost
     {
         _windowOpen = true;
         _clock = clock;
+        _textures = new GpuTextures();
         Shaders = new ShaderLibrary(_textures);
         _renderer = new DrawListRenderer(_textures, Shaders);
         _previousInput = Input.Source;
@@ -130,11 +131,12 @@ public sealed class RaylibHost : EngineHost
             _audio.Dispose();
         }
 
+        // Without a window these hold nothing on the GPU; the texture cache still lets go of its event.
+        _textures.Dispose();
+        Shaders.Dispose();
+        _camera.Dispose();
         if (IsWindowReady())
         {
-            _textures.Dispose();
-            Shaders.Dispose();
-            _camera.Dispose();
             CloseWindow();
         }
 
