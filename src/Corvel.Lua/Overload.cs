@@ -27,7 +27,8 @@ internal sealed class Overload
         this.call = call;
         luaParameters = parameters.Where(p => !p.IsOut).ToArray();
         var last = luaParameters.LastOrDefault();
-        if (last is not null && last.ParameterType.IsArray && last.IsDefined(typeof(ParamArrayAttribute)))
+        // No member stands behind a setter's value (it cannot carry attributes): an array there is never params.
+        if (last is not null and not SyntheticParameter && last.ParameterType.IsArray && last.IsDefined(typeof(ParamArrayAttribute)))
             paramsElement = last.ParameterType.GetElementType();
         int self = selfType is null ? 0 : 1;
         int fixedCount = luaParameters.Length - (paramsElement is null ? 0 : 1);
@@ -215,6 +216,7 @@ internal sealed class Overload
     /// <summary>Stands for the value parameter of a setter.</summary>
     private sealed class SyntheticParameter : ParameterInfo
     {
+
         public SyntheticParameter(Type type, string name)
         {
             ClassImpl = type;

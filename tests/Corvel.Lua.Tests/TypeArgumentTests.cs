@@ -32,6 +32,14 @@ public sealed class TypeArgumentTests : IDisposable
     }
 
     [Fact]
+    public void Array_fields_and_properties_take_sequences()
+    {
+        var results = _env.DoString("factory.Names = { 'a', 'b' } factory.Sizes = { 3 } return factory.Names.Length, factory.Sizes[0]");
+
+        Assert.Equal(new object?[] { 2L, 3L }, results);
+    }
+
+    [Fact]
     public void Types_never_come_back_to_scripts()
     {
         Assert.Null(_env.DoString("return factory.LastKind")[0]);

@@ -35,7 +35,8 @@ public sealed class LuaCallRatio : IMeasuredRun
         }
     }
 
-    private static double Best(Action run)
+    /// <summary>The best of five runs, in milliseconds.</summary>
+    internal static double Best(Action run)
     {
         double best = double.MaxValue;
         for (int i = 0; i < 5; i++)

@@ -20,7 +20,7 @@ public static class ExampleGenConfig
         "Corvel.ByteBuffer", "Corvel.StreamBuffer", "Corvel.StreamBufferPool",
         "Corvel.HttpTool",
         "Corvel.GameUtility", "Corvel.EngineObjectExtention", "Corvel.AnimatorEvent", "Corvel.TxtCode", "Corvel.UIRectUtility",
-        "Corvel.GameLaunch",
+        "Corvel.GameLaunch", "Corvel.UIInitLoading",
         "Corvel.GameLaunchWebgl",
         "Corvel.FileTool", "Corvel.DownLoadTaskManager",
         "Corvel.ResourcesManager",
@@ -68,7 +68,7 @@ public static class ExampleGenConfig
         "Corvel.Engine.UI.GraphicRaycaster", "Corvel.Engine.RenderMode",
         // controls, sprites
         "Corvel.Engine.UI.Button", "Corvel.Engine.UI.Button+ButtonClickedEvent",
-        "Corvel.Engine.UI.Image", "Corvel.Engine.UI.RawImage", "Corvel.Engine.UI.InputField",
+        "Corvel.Engine.UI.Image", "Corvel.Engine.UI.RawImage", "Corvel.Engine.UI.Text", "Corvel.Engine.UI.InputField",
         "Corvel.Engine.UI.ScrollRect", "Corvel.Engine.UI.ScrollRect+ScrollRectEvent", "Corvel.Engine.UI.Scrollbar",
         "Corvel.Engine.UI.Toggle", "Corvel.Engine.UI.ToggleGroup", "Corvel.Engine.UI.Slider",
         "Corvel.Engine.UI.GridLayoutGroup", "Corvel.Engine.UI.ContentSizeFitter", "Corvel.Engine.UI.LayoutElement",

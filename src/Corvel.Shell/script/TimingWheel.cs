@@ -18,7 +18,7 @@ internal sealed class TimingWheel
 
     private readonly Wheel[] wheels;
     private readonly Dictionary<int, Timer> mapSnTimer = new();
-    private readonly LinkedList<Timer> executeTimers = new();
+    private readonly TimerList executeTimers = new();
     private int nextSn;
     private float nowTime;
     private float pileSecs;
@@ -115,9 +115,8 @@ internal sealed class TimingWheel
             var coarse = wheel.nextWheel;
             var slot = coarse.vecDial[coarse.head];
             coarse.head++;
-            while (slot.First is { } node)
+            while (slot.first is { } timer)
             {
-                var timer = node.Value;
                 timer.Detach();
                 if (timer.delete)
                 {
@@ -133,9 +132,8 @@ internal sealed class TimingWheel
 
     private void Fire()
     {
-        while (executeTimers.First is { } node)
+        while (executeTimers.first is { } timer)
         {
-            var timer = node.Value;
             timer.Detach();
             // A handler of a script environment closed by a restart is dropped instead of called.
             if (timer.delete || LuaCallbacks.IsClosed(timer.scripted))
@@ -168,16 +166,11 @@ internal sealed class TimingWheel
     }
 
     /// <summary>Moves every timer of the wheel's current slot to <paramref name="target"/> and advances the wheel.</summary>
-    private static void TakeSlot(Wheel wheel, LinkedList<Timer> target)
+    private static void TakeSlot(Wheel wheel, TimerList target)
     {
         var slot = wheel.vecDial[wheel.head];
         wheel.head++;
-        while (slot.First is { } node)
-        {
-            var timer = node.Value;
-            timer.Detach();
-            timer.Attach(target);
-        }
+        target.TakeAll(slot);
     }
 
     private void innerAdd(int deadline, Timer timer)
@@ -200,8 +193,6 @@ internal sealed class TimingWheel
 
     private sealed class Timer(int sn, int cycle, Func<int, bool> handler)
     {
-        private LinkedListNode<Timer>? node;
-
         public readonly int sn = sn;
         public readonly int cycle = cycle;
         public readonly Func<int, bool> handler = handler;
@@ -212,18 +203,90 @@ internal sealed class TimingWheel
         public Delegate? scripted;
 
         /// <summary>The slot list (or the firing list) that holds the timer, if any.</summary>
-        public LinkedList<Timer>? container => node?.List;
+        public TimerList? container;
+        public Timer? prev;
+        public Timer? next;
 
-        public void Attach(LinkedList<Timer> list) => node = list.AddLast(this);
+        public void Attach(TimerList list) => list.AddLast(this);
 
-        public void Detach()
+        public void Detach() => container?.Remove(this);
+    }
+
+    /// <summary>
+    /// A doubly linked list threaded through the timers themselves: moving a timer between slots
+    /// allocates nothing, and a whole slot joins the firing list in one splice.
+    /// </summary>
+    private sealed class TimerList
+    {
+        public Timer? first;
+        private Timer? last;
+
+        public void AddLast(Timer timer)
         {
-            if (node?.List is { } list)
+            timer.container = this;
+            timer.prev = last;
+            timer.next = null;
+            if (last is null)
             {
-                list.Remove(node);
+                first = timer;
+            }
+            else
+            {
+                last.next = timer;
             }
 
-            node = null;
+            last = timer;
+        }
+
+        public void Remove(Timer timer)
+        {
+            if (timer.prev is null)
+            {
+                first = timer.next;
+            }
+            else
+            {
+                timer.prev.next = timer.next;
+            }
+
+            if (timer.next is null)
+            {
+                last = timer.prev;
+            }
+            else
+            {
+                timer.next.prev = timer.prev;
+            }
+
+            timer.prev = timer.next = null;
+            timer.container = null;
+        }
+
+        /// <summary>Appends every timer of <paramref name="other"/>, in order, and empties it.</summary>
+        public void TakeAll(TimerList other)
+        {
+            if (other.first is null)
+            {
+                return;
+            }
+
+            for (var timer = other.first; timer is not null; timer = timer.next)
+            {
+                timer.container = this;
+            }
+
+            if (last is null)
+            {
+                first = other.first;
+            }
+            else
+            {
+                last.next = other.first;
+                other.first.prev = last;
+            }
+
+            last = other.last;
+            other.first = other.last = null;
         }
     }
 
@@ -231,7 +294,7 @@ internal sealed class TimingWheel
     {
         public readonly int dialSize = dialSize;
         public readonly int timeRange = unchecked(dialSize * dial_scale);
-        public readonly LinkedList<Timer>[] vecDial = Enumerable.Range(0, dial_scale).Select(_ => new LinkedList<Timer>()).ToArray();
+        public readonly TimerList[] vecDial = Enumerable.Range(0, dial_scale).Select(_ => new TimerList()).ToArray();
         public int head;
         public Wheel? nextWheel;
     }

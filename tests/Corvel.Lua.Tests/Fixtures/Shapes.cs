@@ -17,6 +17,10 @@ public class ShapeFactory
 {
     public Type LastKind = typeof(Shape);
 
+    public string[] Names = [];
+
+    public int[] Sizes { get; set; } = [];
+
     public static T Clone<T>(T original) where T : Shape => (T)original.Copy();
 
     public static T First<T>(T a, T b) => a ?? b;

@@ -1,0 +1,26 @@
+-- Entry module of the start package: the shell requires it and calls GameMain.Start(param).
+local Debug = CS.Corvel.Engine.Debug
+local Lobby = require("Start.Lua.Lobby")
+
+GameMain = {}
+
+function GameMain.Start(param)
+  Debug.Log("GameMain.Start param = " .. tostring(param))
+  local ok, err = pcall(Lobby.Show, param)
+  if not ok then
+    Debug.LogError("lobby placeholder failed: " .. tostring(err))
+  end
+end
+
+function GameMain.OnApplicationFocus(isFocus)
+  Debug.Log("GameMain.OnApplicationFocus " .. tostring(isFocus))
+end
+
+function GameMain.OnApplicationQuit()
+  Debug.Log("GameMain.OnApplicationQuit")
+  Lobby.Close()
+end
+
+function GameMain.OnReceivedMessage(text)
+  Lobby.SetStatus("message: " .. tostring(text))
+end
