@@ -67,6 +67,18 @@ public sealed class ExposureTests : IDisposable
         Assert.DoesNotContain("Corvel.ABaseLoopView", ExampleGenConfig.MissingTypes);
     }
 
+    [Fact]
+    public void Objects_of_every_exposed_type_can_be_handed_to_scripts()
+    {
+        using var probe = (LuaFunction)_env.DoString("return function(o) return type(o) == 'userdata' end")[0]!;
+        foreach (var type in ExampleGenConfig.ExposedTypes.Where(t => !t.IsAbstract && !t.IsEnum && !t.ContainsGenericParameters))
+        {
+            // Never constructed (none of these types has a finalizer): only the type's member bindings are built when it reaches Lua.
+            var instance = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+            Assert.True(probe.Call(instance) is [true], type.FullName);
+        }
+    }
+
     [Theory]
     [InlineData("CS.System.IO.File")]
     [InlineData("CS.System.Type")]
