@@ -52,11 +52,14 @@ public abstract class BootLauncher : MonoBehaviour
             uiLoading!.gameObject.SetActive(true);
         }
 
-        BootScriptHost.Reset();
+        XLuaManager.Instance.Reset();
         AssetBundleMgr.Reset();
         StartCoroutine(InitGameSycn());
         yield return null;
     }
+
+    /// <summary>The script timers exist before anything can schedule one.</summary>
+    protected override void Awake() => LuaTimer.init();
 
     protected override void Update() => AssetBundleMgr.Update();
 
@@ -68,6 +71,11 @@ public abstract class BootLauncher : MonoBehaviour
 
     /// <summary>Whether a finished launch download destroys its batch object.</summary>
     protected abstract bool DestroyBatchWhenDone { get; }
+
+    /// <summary>Every marker file is in the save folder: the first-start copy is skipped.</summary>
+    protected virtual void OnNoCopyNeeded()
+    {
+    }
 
     /// <summary>An update error is about to be prompted.</summary>
     protected virtual void OnUpdateFailed()
@@ -88,6 +96,10 @@ public abstract class BootLauncher : MonoBehaviour
         if (GloablVersionTool.NeedCopy())
         {
             yield return CopyPackagedContent();
+        }
+        else
+        {
+            OnNoCopyNeeded();
         }
 
         AssetBundleMgr.LoadABPath = Application.persistentDataPath;
@@ -111,7 +123,7 @@ public abstract class BootLauncher : MonoBehaviour
         UpdateManager.Instance.EnterGame();
         AssetBundleMgr.Initialize();
         yield return null;
-        BootScriptHost.StartGame();
+        XLuaManager.Instance.StartGame();
         yield return null;
     }
 

@@ -87,8 +87,6 @@ public partial class GameLaunch : BootLauncher
     /// <summary>Whole seconds since 1970-01-01 00:00 UTC.</summary>
     public long GetTimeRandom() => GloablVersionTool.GetTimeRandom();
 
-    protected override void Awake() => LuaTimer.init();
-
     protected override void Start() => StartCoroutine(LaunchStart());
 
     /// <summary>Copies the packaged content into the save folder (first start), one file after another.</summary>

@@ -26,6 +26,8 @@ public sealed class GameLaunchWebgl : BootLauncher
 
     protected override void OnUpdateFailed() => Debug.LogError("这里报错了");
 
+    protected override void OnNoCopyNeeded() => Debug.Log("---------  不需要拷贝");
+
     protected override IEnumerator CopyPackagedContent()
     {
         Debug.Log("---------  需要拷贝");
@@ -36,7 +38,13 @@ public sealed class GameLaunchWebgl : BootLauncher
             uiLoading.SetStatus("init");
         }
 
-        yield return FirstStartCopy.InitFirstStartGameData(tips => uiLoading?.SetTips(tips));
+        yield return FirstStartCopy.InitFirstStartGameData(tips => uiLoading?.SetTips(tips), (index, count) =>
+        {
+            if (uiLoading != null)
+            {
+                uiLoading!.UpdateProgress((float)index, count);
+            }
+        });
         if (uiLoading != null)
         {
             uiLoading!.UpdateProgress(1UL, 1UL);

@@ -20,7 +20,7 @@ public sealed class BootRun : IDisposable
     public BootRun(string package, FaultPlan? faults = null, Func<string, string[]>? addresses = null)
     {
         Test = new TestHost(pacing: true);
-        AssetBundleMgr.Reset();
+        ForgetEarlierWorlds();
         Input = SimulatedInput.Install();
         BootContent.CopyTree(package, Application.streamingAssetsPath);
         Server = new ContentServer(BootContent.Shared.Server, 0, faults, line =>
@@ -79,6 +79,16 @@ public sealed class BootRun : IDisposable
     public static bool Shown(GameObject? target) => target != null && target!.activeInHierarchy;
 
     public static string TextOf(Text? text) => text == null ? "" : text!.text;
+
+    /// <summary>
+    /// Drops what the shell keeps in static fields from the worlds of earlier tests (bundles and script
+    /// packages a process keeps from its one boot to its end).
+    /// </summary>
+    public static void ForgetEarlierWorlds()
+    {
+        AssetBundleMgr.Reset();
+        XLuaManager.abDict.Clear();
+    }
 
     /// <summary>Clicks the middle of <paramref name="button"/> with the pointer, as a player would.</summary>
     public void Click(Button button)

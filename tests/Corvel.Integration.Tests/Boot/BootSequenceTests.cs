@@ -32,6 +32,7 @@ public sealed class BootSequenceTests
         Assert.NotNull(loading.bg!.texture);
 
         Assert.True(run.RunUntil(() => run.Logged("StarGame"), 30), "the boot reaches the script start");
+        Assert.True(run.RunUntil(() => XLuaManager.Instance.luaEnv is not null, 1), "the scripts are started");
         Assert.True(launcher.uiGameStart == null, "the splash is gone");
         Assert.Equal(BootContent.ShippedVersion, PlayerPrefs.GetString(FirstStartCopy.CopyVersionKey));
         Assert.Equal(BootContent.LargeSize, new FileInfo(Path.Combine(Application.persistentDataPath, BootContent.LargeFile)).Length);
@@ -45,7 +46,7 @@ public sealed class BootSequenceTests
         Assert.Equal(order.Order().ToArray(), order);
         Assert.True(BootRun.Shown(loading), "the loading screen stays up for the scripts");
         Assert.False(BootRun.Shown(loading.waiting));
-        Assert.Empty(run.Test.Errors);
+        Assert.True(!run.Test.Errors.Any(), string.Join("\n", run.Test.Errors));
     }
 
     [Fact]
@@ -77,6 +78,8 @@ public sealed class BootSequenceTests
         using var run = new BootRun(BootContent.Shared.ShippedPackage);
         var launcher = run.Start();
         Assert.True(run.RunUntil(() => run.Logged("StarGame"), 30));
+        Assert.True(run.RunUntil(() => XLuaManager.Instance.luaEnv is not null, 1));
+        var scripts = XLuaManager.Instance.luaEnv;
         var loading = launcher.uiLoading;
         var firstBoot = run.Lines.Count();
         var requestsBefore = run.Served.Length;
@@ -86,6 +89,8 @@ public sealed class BootSequenceTests
         loading!.Close();
         UpdateManager.Instance.Restar();
         Assert.True(run.RunUntil(() => run.Lines.Skip(firstBoot).Contains("StarGame"), 20));
+        Assert.True(run.RunUntil(() => XLuaManager.Instance.luaEnv is not null, 1));
+        Assert.NotSame(scripts, XLuaManager.Instance.luaEnv);
 
         var again = run.Lines.Skip(firstBoot).ToList();
         Assert.Contains("update manager Restar", again);

@@ -31,7 +31,7 @@ public sealed class BootWindowTests
             new WindowOptions { Audio = false, VSync = false, Resizable = false });
         try
         {
-            AssetBundleMgr.Reset();
+            BootRun.ForgetEarlierWorlds();
             BootContent.CopyTree(content.ShippedPackage, Application.streamingAssetsPath);
             DemoConfig.PointAt(Path.Combine(Application.streamingAssetsPath, BuildConfig.configFileName), [server.BaseUrl], "127.0.0.1:1", UpdateManager.UpdateFromServer);
             var launcher = BootScene.Build();
