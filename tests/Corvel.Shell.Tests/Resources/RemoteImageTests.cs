@@ -46,6 +46,16 @@ public sealed class RemoteImageTests : IDisposable
 
     private string Saved(string name) => Path.Combine(_world.Save, name);
 
+    /// <summary>A loopback port nothing listens on: connections are refused at once.</summary>
+    private static int ClosedPort()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
     [Fact]
     public void A_delivery_fetches_once_stores_the_file_and_serves_later_requests_from_the_cache()
     {
@@ -135,7 +145,7 @@ public sealed class RemoteImageTests : IDisposable
     [Fact]
     public void With_the_network_down_a_loader_makes_its_hundred_attempts_and_a_later_request_does_nothing()
     {
-        var url = "http://127.0.0.1:9/logo.png";
+        var url = $"http://127.0.0.1:{ClosedPort()}/logo.png";
         var called = false;
         Facade.LoadImageFromLocalOrURL("logo.png", url, _ => called = true);
         var loader = Facade.LoadImageDict["logo.png"];
