@@ -28,7 +28,7 @@ public sealed class WindowDrawRun : IMeasuredRun
     private const int Height = 768;
     private const int ImageSize = 24;
     private const int FontSize = 16;
-    private const int Rounds = 3;
+    private const int Rounds = 5;
 
     public string Name => "window-draw";
 
@@ -40,7 +40,7 @@ public sealed class WindowDrawRun : IMeasuredRun
             return 1;
         }
 
-        var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 2.0;
+        var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 1.5;
         Corvel.Engine.Debug.ConsoleEnabled = false;
         var root = Path.Combine(Path.GetTempPath(), "corvel-bench-" + Guid.NewGuid().ToString("N"));
         try
@@ -67,12 +67,14 @@ public sealed class WindowDrawRun : IMeasuredRun
 
             var e = Median(engine);
             var b = Median(baseline);
+            // Each round's pair ran back to back, so its ratio is the least touched by other load on the machine.
+            var ratios = engine.Zip(baseline, (host, rawRate) => host / rawRate).ToList();
             Console.WriteLine($"{Images:N0} images + {Labels} text labels per frame, {Width}x{Height} window, {Rounds} rounds of {seconds:F1} s each (median)");
             var list = DrawList.Current;
             Console.WriteLine($"window host draw list: {list.Batches.Length:N0} draws, {list.Indices.Length / 3:N0} triangles");
             Console.WriteLine($"raw Raylib calls : {b,8:F1} frames/s");
             Console.WriteLine($"window host      : {e,8:F1} frames/s   ({1000 / e:F2} ms per frame)");
-            Console.WriteLine($"ratio host/raw   : {e / b,8:F2}   (goal >= 0.80)");
+            Console.WriteLine($"ratio host/raw   : {Median(ratios),8:F2}   median of the rounds' ratios (min {ratios.Min():F2}, max {ratios.Max():F2}; goal >= 0.80)");
             return 0;
         }
         finally
