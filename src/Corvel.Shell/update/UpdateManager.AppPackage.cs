@@ -91,7 +91,18 @@ public partial class UpdateManager
             yield break;
         }
 
-        File.Move(staging, AppPackageFile.FullPath, overwrite: true);
+        try
+        {
+            File.Move(staging, AppPackageFile.FullPath, overwrite: true);
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("DownLoadApk cannot store " + AppPackageFile.FileName + ": " + exception.Message);
+            File.Delete(staging);
+            onResult?.Invoke(false);
+            yield break;
+        }
+
         InstallApk(AppPackageFile.FullPath);
         onResult?.Invoke(true);
     }

@@ -94,6 +94,22 @@ public sealed class AppPackageDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_package_that_cannot_take_its_name_is_reported_as_failed_and_not_kept()
+    {
+        using var server = new ContentServer(_served, log: _ => { }).Start();
+        Directory.CreateDirectory(PackagePath);
+        bool? result = null;
+
+        UpdateManager.Instance.StartDownLoadApk(server.BaseUrl + "/app/corvel-1.1.tar.gz", null, success => result = success);
+        _host.RunUntil(() => result is not null, 10, "the download");
+
+        Assert.False(result);
+        Assert.Empty(Directory.GetFiles(_host.SaveFolder));
+        Assert.Empty(_processes.Calls);
+        Assert.True(_host.Log.Has(LogType.Error, "DownLoadApk cannot store " + PackageId + ".tar.gz"));
+    }
+
+    [Fact]
     public void With_a_published_digest_wrong_bytes_are_refused_and_a_stale_package_is_fetched_again()
     {
         var plan = new FaultPlan(request => request.Attempt == 1 ? FaultKind.WrongBytes : FaultKind.None);
