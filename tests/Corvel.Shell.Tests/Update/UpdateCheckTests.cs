@@ -253,6 +253,31 @@ public sealed class UpdateCheckTests : IDisposable
         Assert.Equal(platform + "/1.1/lobby/b", _world.Manager.RowUrl(_world.Manager.GetFileInfo("lobby/b", true)!));
     }
 
+    [Fact]
+    public void Address_probing_takes_the_first_candidate_that_answers_and_then_reports_none_left()
+    {
+        var (a, b) = (Down(), Answering());
+        var manager = _world.Manager;
+        manager.remoteUrls = [a.BaseUrl, b.BaseUrl];
+        manager.checkValidRmoveUrlIndex = -1;
+        (bool, string?, ulong, EUpdateError)? report = null;
+        manager.OnIsNeedUpdate = (need, version, size, error) => report = (need, version, size, error);
+
+        manager.StartCoroutine(manager.StartCheckValidDomain());
+        _world.RunUntil(() => report is not null, 10, "the probe's check");
+
+        Assert.Equal((true, "1.1", 30UL, EUpdateError.None), report);
+        Assert.Equal(["/"], a.Targets);
+        Assert.Equal("/", b.Targets[0]);
+        Assert.Equal((b.BaseUrl, 1), (manager.remoteUrl, manager.checkValidRmoveUrlIndex));
+        Assert.Contains(_world.Log, line => line.Text == "isNetworkError  " + a.BaseUrl);
+        Assert.Contains(_world.Log, line => line.Text == "有效域名 = " + b.BaseUrl);
+
+        manager.StartCoroutine(manager.StartCheckValidDomain());
+        Assert.Contains(_world.Log, line => line.Text == "没有可用的域名了");
+        Assert.Equal(b.BaseUrl, manager.remoteUrl);
+    }
+
     private static string PathOf(string target) => target.Split('?')[0];
 
     private ScriptedContentServer Down()
