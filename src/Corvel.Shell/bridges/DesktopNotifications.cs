@@ -7,9 +7,18 @@ namespace Corvel;
 public static class DesktopNotifications
 {
     /// <summary>Whether notifications of this app can be shown.</summary>
-    public static bool IsEnabled() =>
-        !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"));
+    public static bool IsEnabled()
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()))
+        {
+            return true;
+        }
+
+        // The session bus is named in the environment, or sits at its standard place in the runtime folder.
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS"))
+            || (!string.IsNullOrEmpty(runtime) && File.Exists(Path.Combine(runtime, "bus")));
+    }
 
     /// <summary>Opens the desktop's notification settings; false when this desktop has none we know of.</summary>
     public static bool OpenSettings()
