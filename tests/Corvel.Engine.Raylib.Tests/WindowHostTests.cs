@@ -62,6 +62,24 @@ public sealed class WindowHostTests
     }
 
     [WindowFact]
+    public void Unloading_a_bundle_with_its_objects_frees_its_textures_on_the_GPU()
+    {
+        using var window = new WindowTestHost(200, 100);
+        var writer = new BundleWriter("pictures");
+        writer.AddTexture("green", 2, 2, Enumerable.Repeat(new byte[] { 0, 255, 0, 255 }, 4).SelectMany(p => p).ToArray(), FilterMode.Point);
+        var bundle = AssetBundle.LoadFromMemory(writer.ToArray())!;
+        var raw = Box(Canvas(), "Picture", 20, 20, 60, 40).AddComponent<RawImage>();
+        raw.texture = bundle.LoadAsset<Texture2D>("green");
+        Assert.Equal(new Color32(0, 255, 0, 255), window.Screenshot().At(50, 40));
+        var held = window.Host.Textures.Count;
+
+        bundle.Unload(true);
+        window.Host.RunFrame();
+
+        Assert.Equal(held - 1, window.Host.Textures.Count);
+    }
+
+    [WindowFact]
     public void A_mask_clips_its_children_to_its_rectangle()
     {
         using var window = new WindowTestHost(200, 100);
