@@ -5,9 +5,9 @@ namespace Corvel;
 
 /// <summary>
 /// The on-demand download of one game's content files (its folder and its script files): a check that
-/// reports how many bytes the game still needs, and a download that fetches them all at once, reports
-/// progress and the result with the game's name, writes versions.csv once at the end and hands the
-/// object back to the update manager.
+/// reports how many bytes the game still needs, and a download that fetches them all side by side (one
+/// new request per frame), reports progress and the result with the game's name, writes versions.csv
+/// once at the end and hands the object back to the update manager.
 /// </summary>
 public class DownLoadGame : MonoBehaviour
 {
