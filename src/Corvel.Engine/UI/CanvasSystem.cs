@@ -20,7 +20,6 @@ internal sealed class CanvasSystem : IDrawSource
     private readonly List<Layer> _layerPool = new();
     private readonly List<Component> _layoutControllers = new();
     private readonly HashSet<Font> _fonts = new();
-    private UIVertex[] _scratch = new UIVertex[64];
     private int _walkFrame = -1;
 
     private CanvasSystem(World world)
@@ -94,14 +93,9 @@ internal sealed class CanvasSystem : IDrawSource
         return Rect.MinMaxRect(min.x, min.y, max.x, max.y);
     }
 
-    /// <summary>Brings canvases, layout and the layer lists up to date (once per frame unless forced).</summary>
-    public void Prepare(bool force = true)
+    /// <summary>Brings canvases, layout and the layer lists up to date.</summary>
+    public void Prepare()
     {
-        if (!force && _walkFrame == Time.frameCount)
-        {
-            return;
-        }
-
         _walkFrame = Time.frameCount;
         Walk();
         if (_layoutControllers.Count > 0)
@@ -140,7 +134,13 @@ internal sealed class CanvasSystem : IDrawSource
     /// <summary>Graphics under a screen point (pixels, y up), topmost first; only those of <paramref name="only"/> when given.</summary>
     public void Raycast(Vector2 screenPoint, List<RaycastResult> results, BaseRaycaster? only)
     {
-        Prepare(force: false);
+        // The pointer hits what the user saw: the layers of the last drawn frame, walked anew only
+        // when there is none (before the first frame is drawn, or after frames without drawing).
+        if (_walkFrame < Time.frameCount - 1)
+        {
+            Prepare();
+        }
+
         var flipped = new Vector2(screenPoint.x, Screen.height - screenPoint.y);
         for (var li = _layers.Count - 1; li >= 0; li--)
         {
@@ -362,8 +362,7 @@ internal sealed class CanvasSystem : IDrawSource
         var g = item.Graphic;
         g.depth = depth;
         var mesh = g.GetMesh();
-        var vertices = mesh.Vertices;
-        if (vertices.Length == 0)
+        if (mesh.currentVertCount == 0)
         {
             return;
         }
@@ -375,48 +374,21 @@ internal sealed class CanvasSystem : IDrawSource
             return;
         }
 
-        if (_scratch.Length < vertices.Length)
-        {
-            _scratch = new UIVertex[Math.Max(vertices.Length, _scratch.Length * 2)];
-        }
-
-        var m = g.transform.localToWorldMatrix;
-        float height = Screen.height;
-        var minX = float.MaxValue;
-        var minY = float.MaxValue;
-        var maxX = float.MinValue;
-        var maxY = float.MinValue;
-        for (var i = 0; i < vertices.Length; i++)
-        {
-            var v = vertices[i];
-            var w = m.MultiplyPoint3x4(new Vector3(v.position.x, v.position.y, 0f));
-            var p = new Vector2(w.x, height - w.y);
-            minX = Math.Min(minX, p.x);
-            maxX = Math.Max(maxX, p.x);
-            minY = Math.Min(minY, p.y);
-            maxY = Math.Max(maxY, p.y);
-            _scratch[i] = new UIVertex(p, new Vector2(v.uv.x, 1f - v.uv.y), Multiply(v.color, tint));
-        }
-
-        if (item.Clip is { } clip && (maxX <= clip.xMin || minX >= clip.xMax || maxY <= clip.yMin || minY >= clip.yMax))
+        var placed = g.ScreenMesh;
+        placed.Update(mesh.Vertices, g.MeshVersion, g.transform.localToWorldMatrix, tint, Screen.height);
+        var bounds = placed.Bounds;
+        if (item.Clip is { } clip && (bounds.xMax <= clip.xMin || bounds.xMin >= clip.xMax || bounds.yMax <= clip.yMin || bounds.yMin >= clip.yMax))
         {
             return;
         }
 
-        var texture = g.mainTexture;
         if (g is Text text)
         {
             _fonts.Add(text.EffectiveFont);
         }
 
-        list.Add(texture, g.material, item.Clip, _scratch.AsSpan(0, vertices.Length), mesh.Indices, g);
+        list.Add(g.mainTexture, g.material, item.Clip, placed.Vertices, mesh.Indices, g);
     }
-
-    private static Color32 Multiply(Color32 c, Color tint) => new(
-        (byte)(c.r * Mathf.Clamp01(tint.r) + 0.5f),
-        (byte)(c.g * Mathf.Clamp01(tint.g) + 0.5f),
-        (byte)(c.b * Mathf.Clamp01(tint.b) + 0.5f),
-        (byte)(c.a * Mathf.Clamp01(tint.a) + 0.5f));
 
     private static Rect ScreenRect(RectTransform rt)
     {

@@ -57,6 +57,12 @@ public abstract class Graphic : UIBehaviour
     /// <summary>The texture the mesh samples; null draws plain white.</summary>
     public virtual Texture? mainTexture => null;
 
+    /// <summary>Changes each time the mesh is rebuilt.</summary>
+    internal int MeshVersion { get; private set; }
+
+    /// <summary>The mesh as last placed on the screen.</summary>
+    internal ScreenMesh ScreenMesh { get; } = new();
+
     /// <summary>Position in the last drawn frame's order (-1 when not drawn).</summary>
     public int depth { get; internal set; } = -1;
 
@@ -111,6 +117,7 @@ public abstract class Graphic : UIBehaviour
         {
             _meshDirty = false;
             _meshRect = r;
+            MeshVersion++;
             _mesh.Clear();
             try
             {

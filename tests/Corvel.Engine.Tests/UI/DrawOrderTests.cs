@@ -78,6 +78,26 @@ public sealed class DrawOrderTests : IDisposable
     }
 
     [Fact]
+    public void Moving_recolouring_or_fading_a_graphic_shows_in_the_next_frame()
+    {
+        var canvas = UiScene.Canvas();
+        var panel = UiScene.Rect(canvas.transform, "panel", new Vector2(100, 100));
+        var group = panel.gameObject.AddComponent<CanvasGroup>();
+        var image = UiScene.Image(panel, "dot", new Vector2(10, 10));
+        _t.Host.Frame(0.02);
+        UiScene.AssertRect(new Rect(395, 295, 10, 10), UiScene.DrawnBounds(image));
+
+        panel.anchoredPosition = new Vector2(100, 50);
+        _t.Host.Frame(0.02);
+        UiScene.AssertRect(new Rect(495, 245, 10, 10), UiScene.DrawnBounds(image));
+
+        image.color = Color.red;
+        group.alpha = 0.5f;
+        _t.Host.Frame(0.02);
+        Assert.Equal(new Color32(255, 0, 0, 128), DrawList.Current.Vertices[0].color);
+    }
+
+    [Fact]
     public void A_mesh_effect_changes_the_drawn_mesh_until_it_is_disabled()
     {
         var canvas = UiScene.Canvas();
