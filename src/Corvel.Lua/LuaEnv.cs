@@ -165,7 +165,14 @@ public sealed class LuaEnv : IDisposable
     {
         var lua = CheckAlive();
         lua.NewTable();
-        return new LuaTable(this, lua.Ref(LuaRegistry.Index));
+        try
+        {
+            return new LuaTable(this, Objects.NewReference(lua, -1));
+        }
+        finally
+        {
+            lua.Pop(1);
+        }
     }
 
     /// <summary>Per-frame housekeeping: releases references of dropped wrappers and runs one incremental GC step.</summary>

@@ -171,11 +171,13 @@ public sealed class EnvironmentTests : LuaFixture
         Assert.Equal(before, RegistrySize());
     }
 
-    [Fact]
-    public void DisposingAWrapperReleasesAtOnce()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DisposingAWrapperReleasesAtOnce(bool fromLua)
     {
         int before = Env.ReferenceCount;
-        var table = (LuaTable)Run("return {}")!;
+        var table = fromLua ? (LuaTable)Run("return {}")! : Env.NewTable();
         Assert.Equal(before + 1, Env.ReferenceCount);
         table.Dispose();
         Assert.Equal(before, Env.ReferenceCount);

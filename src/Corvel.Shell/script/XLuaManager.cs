@@ -232,8 +232,6 @@ public partial class XLuaManager : MonoSingleton<XLuaManager>
         luaEnv = env;
     }
 
-    protected override void Init() => base.Init();
-
     /// <summary>The heartbeat: housekeeping, script timers, then the TCP client's events and packets.</summary>
     protected override void Update()
     {

@@ -174,6 +174,47 @@ public sealed class XLuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void Heartbeat_housekeeping_releases_the_references_the_shell_dropped()
+    {
+        _host.WriteRecordingStart();
+        _host.Manager.StartGame();
+        var env = _host.Manager.luaEnv!;
+        var before = env.ReferenceCount;
+        DropTables(env, 50);
+        Assert.Equal(before + 50, env.ReferenceCount);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        _host.Test.Host.RunFrames(1);
+
+        Assert.Equal(before, env.ReferenceCount);
+    }
+
+    [Fact]
+    public void In_simulation_mode_no_package_is_loaded_and_modules_are_loose_files_under_AssetPackage()
+    {
+        var folder = Path.Combine(Application.dataPath, XLuaManager.luaScriptsFolder, "Start", "Lua");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "GameMain.lua"), "calls = {} GameMain = { Start = function(p) calls[1] = 'loose:' .. p end }");
+        _host.WriteRecordingStart();
+        AssetBundleMgr.SimulateAssetBundleInEditor = true;
+        try
+        {
+            _host.Manager.StartGame();
+            _host.Manager.LoadLuaAssetBundle("lobby");
+
+            Assert.Equal(["loose:all"], _host.Calls());
+            Assert.Empty(XLuaManager.abDict);
+            var escaping = "..." + "Corvel.secret";
+            Assert.Null(XLuaManager.CustomLoader(ref escaping));
+        }
+        finally
+        {
+            AssetBundleMgr.SimulateAssetBundleInEditor = false;
+        }
+    }
+
+    [Fact]
     public void Focus_is_forwarded_until_Reset_and_again_after_the_next_start()
     {
         _host.WriteRecordingStart();
@@ -302,6 +343,14 @@ public sealed class XLuaManagerTests : IDisposable
         using var viaTable = _host.Manager.GetGlobalFunction("Lobby.Rules", "Limit")!;
         Assert.Equal(limit, viaTable);
         Assert.Throws<InvalidOperationException>(() => _host.Manager.GetGlobalFunction("Nowhere", "Limit"));
+    }
+
+    private static void DropTables(LuaEnv env, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            env.DoString("return {}");
+        }
     }
 
     [Fact]
