@@ -58,7 +58,4 @@ public static class JsonFields
 
         return list!;
     }
-
-    /// <summary>Writes the public fields of <paramref name="value"/> as compact JSON.</summary>
-    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
 }

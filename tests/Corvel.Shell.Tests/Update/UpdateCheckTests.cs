@@ -205,6 +205,17 @@ public sealed class UpdateCheckTests : IDisposable
     }
 
     [Fact]
+    public void A_remote_row_whose_path_would_leave_the_save_folder_is_refused_and_the_rest_is_queued()
+    {
+        var server = Answering(manifest: "1.1\n../outside.bundle,eeee,5,1.1\nlobby/b,bbbb,20,1.1\n");
+        _world.Manager.remoteUrls = [server.BaseUrl];
+
+        Assert.Equal((true, "1.1", 20UL, EUpdateError.None), Check());
+        Assert.Equal(["lobby/b"], _world.Manager.needDownLoadQueue!.Select(row => row.path));
+        Assert.Contains(_world.Errors, line => line.Contains("row refused", StringComparison.Ordinal) && line.Contains("../outside.bundle", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_lobby_recheck_replaces_the_remote_manifest_and_tells_the_scripts_only()
     {
         var server = Answering();
