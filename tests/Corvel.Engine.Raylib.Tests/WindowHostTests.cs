@@ -80,6 +80,40 @@ public sealed class WindowHostTests
     }
 
     [WindowFact]
+    public void A_sliced_sprite_keeps_its_borders_while_the_centre_stretches()
+    {
+        using var window = new WindowTestHost(300, 100);
+        // 12×12: a 4-pixel red frame around green.
+        var texture = new Texture2D(12, 12) { filterMode = FilterMode.Point };
+        texture.SetPixels32(Enumerable.Range(0, 144)
+            .Select(i => i % 12 is < 4 or >= 8 || i / 12 is < 4 or >= 8 ? new Color32(255, 0, 0, 255) : new Color32(0, 255, 0, 255))
+            .ToArray());
+        texture.Apply();
+        var sprite = Sprite.Create(texture, new Rect(0, 0, 12, 12), new Vector2(0.5f, 0.5f), 100f, 0, SpriteMeshType.FullRect, new Vector4(4, 4, 4, 4));
+        var canvas = Canvas();
+        var sliced = Image(canvas, "Sliced", 10, 10, 120, 60, Color.white);
+        sliced.sprite = sprite;
+        sliced.type = Corvel.Engine.UI.Image.Type.Sliced;
+        var simple = Image(canvas, "Simple", 160, 10, 120, 60, Color.white);
+        simple.sprite = sprite;
+
+        var shot = window.Screenshot();
+        var red = new Color32(255, 0, 0, 255);
+        var green = new Color32(0, 255, 0, 255);
+        // Sliced: a 4-pixel frame at any size.
+        Assert.Equal(red, shot.At(11, 40));
+        Assert.Equal(red, shot.At(70, 12));
+        Assert.Equal(red, shot.At(128, 40));
+        Assert.Equal(red, shot.At(70, 68));
+        Assert.Equal(green, shot.At(20, 40));
+        Assert.Equal(green, shot.At(70, 20));
+        Assert.Equal(green, shot.At(119, 60));
+        // Simple: the frame stretches with the picture (a third of each side).
+        Assert.Equal(red, shot.At(160 + 20, 40));
+        Assert.Equal(green, shot.At(160 + 60, 40));
+    }
+
+    [WindowFact]
     public void A_mask_clips_its_children_to_its_rectangle()
     {
         using var window = new WindowTestHost(200, 100);
