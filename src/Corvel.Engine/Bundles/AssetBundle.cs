@@ -45,7 +45,10 @@ public sealed class AssetBundle : Object
 
     private BundleData Data => _data ?? throw new InvalidOperationException($"The AssetBundle '{name}' has been unloaded.");
 
-    /// <summary>Loads a bundle file; on failure logs the error and returns null.</summary>
+    /// <summary>
+    /// Loads a bundle file: its header and index are read and checked now, each payload when its asset is
+    /// loaded (the file stays open until the bundle is unloaded). On failure logs the error and returns null.
+    /// </summary>
     public static AssetBundle? LoadFromFile(string path)
     {
         if (TryLoadFromFile(path, out var bundle, out var error))
@@ -61,8 +64,11 @@ public sealed class AssetBundle : Object
     public static bool TryLoadFromFile(string path, [NotNullWhen(true)] out AssetBundle? bundle, [NotNullWhen(false)] out string? error) =>
         TryRegister(Read(path), out bundle, out error);
 
-    /// <summary>Reads and checks the file off the main thread; the bundle is registered when the request is polled on it.</summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => new(Task.Run(() => Read(path)));
+    /// <summary>
+    /// Reads the whole file and checks every payload off the main thread, so later asset loads do not wait for
+    /// the disk; the bundle is registered when the request is polled on the main thread.
+    /// </summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => new(Task.Run(() => ReadWhole(path)));
 
     /// <summary>Loads a bundle from its bytes; on failure logs the error and returns null.</summary>
     public static AssetBundle? LoadFromMemory(byte[] binary)
@@ -196,6 +202,21 @@ public sealed class AssetBundle : Object
         {
             return (null, $"Unable to open asset bundle file '{path}': {e.Message}");
         }
+    }
+
+    private static (BundleData? Data, string? Error) ReadWhole(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return (null, $"Unable to open asset bundle file '{path}': {e.Message}");
+        }
+
+        return Parse(bytes, path);
     }
 
     internal static (BundleData? Data, string? Error) Parse(byte[] bytes, string source)

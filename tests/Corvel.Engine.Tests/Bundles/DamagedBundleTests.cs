@@ -75,6 +75,18 @@ public sealed class DamagedBundleTests : IDisposable
     }
 
     [Fact]
+    public void An_async_load_checks_every_payload_before_it_finishes()
+    {
+        var file = BundleSamples.Common();
+        file[^1] ^= 0x5A;
+        var request = AssetBundle.LoadFromFileAsync(BundleSamples.Write(_host.Root, "late-damage", file));
+
+        Assert.True(SpinWait.SpinUntil(() => request.isDone, TimeSpan.FromSeconds(10)));
+        Assert.Null(request.assetBundle);
+        Assert.Contains("damaged (checksum mismatch)", request.error);
+    }
+
+    [Fact]
     public void A_file_cut_short_after_opening_fails_the_asset_not_the_process()
     {
         var path = BundleSamples.Write(_host.Root, "shrinking", BundleSamples.Ui());
