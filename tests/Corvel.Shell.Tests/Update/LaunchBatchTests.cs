@@ -88,6 +88,22 @@ public sealed class LaunchBatchTests : IDisposable
     }
 
     [Fact]
+    public void A_retry_asks_the_address_formed_at_the_first_start_even_when_the_latest_version_moved()
+    {
+        Publish("lobby/a", 4000, "");
+        Serve(new FaultPlan(request => request.Attempt == 1 ? FaultKind.Status404 : FaultKind.None));
+        var manager = Prepare();
+
+        var succeeded = false;
+        manager.StartUpdate(null, () => succeeded = true, error => Assert.Fail("batch failed: " + error));
+        manager.latestVersion = "9.9";
+        _world.RunUntil(() => succeeded, 20, "the batch's success");
+
+        Assert.Equal(2, RequestsOf(Latest + "/lobby/a"));
+        Assert.DoesNotContain(_requests, line => line.Contains("/9.9/", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_body_that_stops_growing_is_requested_again_while_few_tasks_remain()
     {
         Publish("lobby/slow", 400_000, "");
