@@ -62,6 +62,31 @@ public sealed class TextTests : IDisposable
     }
 
     [Theory]
+    [InlineData(200f, 40f)]
+    [InlineData(600f, 400f)]
+    public void Best_fit_picks_the_largest_size_in_its_range_that_fits_the_box(float width, float height)
+    {
+        var label = Label("Win big tonight at the lucky wheel", new Vector2(width, height));
+        label.resizeTextForBestFit = true;
+        label.resizeTextMinSize = 8;
+        label.resizeTextMaxSize = 60;
+
+        _t.Host.Frame(0.02);
+
+        var used = label.cachedTextGenerator.fontSizeUsedForBestFit;
+        Assert.InRange(used, 8, 60);
+        Assert.InRange(label.cachedTextGenerator.textSize.y, 0f, height + 0.01f);
+        // One size larger would not fit (unless the largest was taken).
+        var probe = new TextGenerator();
+        var settings = new TextGenerationSettings
+        {
+            font = Font.Default, fontSize = used + 1, lineSpacing = 1, richText = true, generationExtents = new Vector2(width, height), scaleFactor = 1,
+            horizontalOverflow = HorizontalWrapMode.Wrap, verticalOverflow = VerticalWrapMode.Overflow,
+        };
+        Assert.True(used == 60 || probe.GetPreferredHeight(label.text, settings) > height);
+    }
+
+    [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
     [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]
     [InlineData(TextAnchor.LowerRight, 1f, 1f)]

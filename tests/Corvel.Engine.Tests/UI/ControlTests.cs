@@ -111,6 +111,30 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
+    public void A_scrollbar_follows_the_scroll_view_and_moves_it_when_set()
+    {
+        var (scroll, content) = ScrollView();
+        var track = UiScene.Image(_canvas.transform, "track", new Vector2(20, 200), new Vector2(120, 0));
+        var handle = UiScene.Rect(track.transform, "handle", Vector2.zero, null, Vector2.zero, Vector2.one);
+        handle.gameObject.AddComponent<Image>();
+        var bar = track.gameObject.AddComponent<Scrollbar>();
+        bar.handleRect = handle;
+        bar.direction = Scrollbar.Direction.BottomToTop;
+        scroll.verticalScrollbar = bar;
+        _t.Host.Frame(0.02);
+
+        // 200 of 500 units show: the handle covers 40% of the track, at the top.
+        Assert.Equal(0.4f, bar.size, 0.01f);
+        Assert.Equal(1f, bar.value, 0.01f);
+        UiScene.AssertRect(new Rect(510, 200, 20, 80), UiScene.DrawnBounds(handle.GetComponent<Image>()!), 0.1f);
+
+        bar.value = 0f;
+        _t.Host.Frame(0.02);
+        Assert.Equal(300f, content.anchoredPosition.y, 0.5f);
+        Assert.Equal(0f, scroll.verticalNormalizedPosition, 0.01f);
+    }
+
+    [Fact]
     public void An_elastic_scroll_view_springs_back_after_being_pulled_past_its_edge()
     {
         var (scroll, content) = ScrollView();

@@ -34,6 +34,9 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     private bool _dragging;
     private Rect _viewBounds;
     private Rect _contentBounds;
+    private Rect _previousViewBounds;
+    private Rect _previousContentBounds;
+    private bool _reported;
     private Scrollbar? _hookedHorizontal;
     private Scrollbar? _hookedVertical;
 
@@ -317,12 +320,16 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             _velocity = Vector2.Lerp(_velocity, newVelocity, dt * 10f);
         }
 
-        if (m_Content!.anchoredPosition != _previousPosition)
+        UpdateBounds();
+        // A move, or content or view changing size, moves the scrollbars and is reported.
+        if (!_reported || m_Content!.anchoredPosition != _previousPosition || _viewBounds != _previousViewBounds || _contentBounds != _previousContentBounds)
         {
-            UpdateBounds();
+            _reported = true;
             UpdateScrollbars();
             m_OnValueChanged.Invoke(normalizedPosition);
-            _previousPosition = m_Content.anchoredPosition;
+            _previousPosition = m_Content!.anchoredPosition;
+            _previousViewBounds = _viewBounds;
+            _previousContentBounds = _contentBounds;
         }
     }
 
