@@ -176,6 +176,33 @@ public sealed class EventRoutingTests : IDisposable
     }
 
     [Fact]
+    public void A_sprite_swap_button_shows_its_pressed_sprite_while_held_and_return_clicks_it_once_selected()
+    {
+        var normal = Sprite.Create(new Texture2D(4, 4) { name = "normal" }, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        var pressed = Sprite.Create(new Texture2D(4, 4) { name = "pressed" }, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        var image = UiScene.Image(_canvas.transform, "spin", new Vector2(100, 100));
+        image.sprite = normal;
+        var button = image.gameObject.AddComponent<Button>();
+        button.transition = Selectable.Transition.SpriteSwap;
+        button.spriteState = new SpriteState { pressedSprite = pressed };
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+
+        _input.MoveTo(400, 300);
+        _input.Press();
+        _t.Host.Frame(0.02);
+        Assert.Same(pressed.texture, DrawList.Current.Batches[0].Texture);
+        _input.Release();
+        _t.Host.Frame(0.02);
+        Assert.Same(normal.texture, DrawList.Current.Batches[0].Texture);
+        Assert.Same(button.gameObject, EventSystem.current!.currentSelectedGameObject);
+
+        _input.PressKey(KeyCode.Return);
+        _t.Host.Frame(0.02);
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
     public void An_event_trigger_calls_the_listeners_of_matching_entries_in_order()
     {
         var image = UiScene.Image(_canvas.transform, "trigger", new Vector2(100, 100));
