@@ -107,6 +107,7 @@ function Lobby.Show(param)
 end
 
 function Lobby.SetStatus(text)
+  Debug.Log("lobby: " .. text)
   if status ~= nil then
     status.text = text
   end
