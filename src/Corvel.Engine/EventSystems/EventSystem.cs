@@ -14,9 +14,9 @@ public sealed class EventSystem : UIBehaviour
     private const float DoubleClickTime = 0.3f;
     private static readonly List<EventSystem> Systems = new();
 
-    [SerializeField] private int m_DragThreshold = 10;
+    [SerializeField] private int m_PixelDragThreshold = 10;
     [SerializeField] private bool m_SendNavigationEvents = true;
-    [SerializeField] private GameObject? m_FirstSelected;
+    [SerializeField] private GameObject? m_FirstSelectedGameObject;
 
     private readonly List<RaycastResult> _raycastResults = new();
     private readonly List<GameObject> _exitScratch = new();
@@ -34,8 +34,8 @@ public sealed class EventSystem : UIBehaviour
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
     public int pixelDragThreshold
     {
-        get => m_DragThreshold;
-        set => m_DragThreshold = Math.Max(0, value);
+        get => m_PixelDragThreshold;
+        set => m_PixelDragThreshold = Math.Max(0, value);
     }
 
     public bool sendNavigationEvents
@@ -46,8 +46,8 @@ public sealed class EventSystem : UIBehaviour
 
     public GameObject? firstSelectedGameObject
     {
-        get => m_FirstSelected;
-        set => m_FirstSelected = value;
+        get => m_FirstSelectedGameObject;
+        set => m_FirstSelectedGameObject = value;
     }
 
     public GameObject? currentSelectedGameObject => _selected is not null && IsAlive(_selected) ? _selected : null;
@@ -116,9 +116,9 @@ public sealed class EventSystem : UIBehaviour
         }
 
         CanvasSystem.Ensure();
-        if (m_FirstSelected is not null && _selected is null)
+        if (m_FirstSelectedGameObject is not null && _selected is null)
         {
-            SetSelectedGameObject(m_FirstSelected);
+            SetSelectedGameObject(m_FirstSelectedGameObject);
         }
     }
 
@@ -304,7 +304,7 @@ public sealed class EventSystem : UIBehaviour
 
         if (!data.dragging)
         {
-            var threshold = (float)m_DragThreshold;
+            var threshold = (float)m_PixelDragThreshold;
             var moved = (data.position - data.pressPosition).sqrMagnitude;
             if (!data.useDragThreshold || moved >= threshold * threshold)
             {

@@ -11,13 +11,13 @@ public class EventTrigger : MonoBehaviour, IPointerEnterHandler, IPointerExitHan
     IPointerClickHandler, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler,
     IScrollHandler, IUpdateSelectedHandler, ISelectHandler, IDeselectHandler, ISubmitHandler, ICancelHandler
 {
-    [SerializeField] private List<Entry> m_Delegates = new();
+    [SerializeField] private List<Entry> m_Triggers = new();
 
     /// <summary>The entries, in calling order; scripts add to it.</summary>
     public List<Entry> triggers
     {
-        get => m_Delegates;
-        set => m_Delegates = value ?? new List<Entry>();
+        get => m_Triggers;
+        set => m_Triggers = value ?? new List<Entry>();
     }
 
     public virtual void OnPointerEnter(PointerEventData eventData) => Send(EventTriggerType.PointerEnter, eventData);
@@ -55,7 +55,7 @@ public class EventTrigger : MonoBehaviour, IPointerEnterHandler, IPointerExitHan
     private void Send(EventTriggerType id, BaseEventData eventData)
     {
         // Listeners may add entries; the ones present when the event arrived are called.
-        var entries = m_Delegates.ToArray();
+        var entries = m_Triggers.ToArray();
         foreach (var entry in entries)
         {
             if (entry is not null && entry.eventID == id)

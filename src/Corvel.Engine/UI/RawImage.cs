@@ -4,7 +4,7 @@ namespace Corvel.Engine.UI;
 public sealed class RawImage : MaskableGraphic
 {
     [SerializeField] private Texture? m_Texture;
-    [SerializeField] private Rect m_UVRect = new(0f, 0f, 1f, 1f);
+    [SerializeField] private Rect m_UvRect = new(0f, 0f, 1f, 1f);
 
     public Texture? texture
     {
@@ -21,12 +21,12 @@ public sealed class RawImage : MaskableGraphic
 
     public Rect uvRect
     {
-        get => m_UVRect;
+        get => m_UvRect;
         set
         {
-            if (m_UVRect != value)
+            if (m_UvRect != value)
             {
-                m_UVRect = value;
+                m_UvRect = value;
                 SetVerticesDirty();
             }
         }
@@ -45,13 +45,13 @@ public sealed class RawImage : MaskableGraphic
 
         var rt = rectTransform;
         rt.anchorMax = rt.anchorMin;
-        rt.sizeDelta = new Vector2(Mathf.Round(tex.width * m_UVRect.width), Mathf.Round(tex.height * m_UVRect.height));
+        rt.sizeDelta = new Vector2(Mathf.Round(tex.width * m_UvRect.width), Mathf.Round(tex.height * m_UvRect.height));
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
         var r = rectTransform.rect;
-        vh.AddQuad(r.min, r.max, m_UVRect.min, m_UVRect.max, color);
+        vh.AddQuad(r.min, r.max, m_UvRect.min, m_UvRect.max, color);
     }
 }

@@ -14,14 +14,14 @@ public class Text : MaskableGraphic, ILayoutElement
     [SerializeField] private int m_FontSize = 14;
     [SerializeField] private FontStyle m_FontStyle = FontStyle.Normal;
     [SerializeField] private float m_LineSpacing = 1f;
-    [SerializeField] private bool m_RichText = true;
+    [SerializeField] private bool m_SupportRichText = true;
     [SerializeField] private TextAnchor m_Alignment = TextAnchor.UpperLeft;
     [SerializeField] private bool m_AlignByGeometry;
     [SerializeField] private HorizontalWrapMode m_HorizontalOverflow = HorizontalWrapMode.Wrap;
     [SerializeField] private VerticalWrapMode m_VerticalOverflow = VerticalWrapMode.Truncate;
-    [SerializeField] private bool m_BestFit;
-    [SerializeField] private int m_MinSize = 10;
-    [SerializeField] private int m_MaxSize = 40;
+    [SerializeField] private bool m_ResizeTextForBestFit;
+    [SerializeField] private int m_ResizeTextMinSize = 10;
+    [SerializeField] private int m_ResizeTextMaxSize = 40;
 
     private readonly TextGenerator _generator = new();
     private readonly TextGenerator _layoutGenerator = new();
@@ -72,8 +72,8 @@ public class Text : MaskableGraphic, ILayoutElement
 
     public bool supportRichText
     {
-        get => m_RichText;
-        set => Set(ref m_RichText, value);
+        get => m_SupportRichText;
+        set => Set(ref m_SupportRichText, value);
     }
 
     public TextAnchor alignment
@@ -102,20 +102,20 @@ public class Text : MaskableGraphic, ILayoutElement
 
     public bool resizeTextForBestFit
     {
-        get => m_BestFit;
-        set => Set(ref m_BestFit, value);
+        get => m_ResizeTextForBestFit;
+        set => Set(ref m_ResizeTextForBestFit, value);
     }
 
     public int resizeTextMinSize
     {
-        get => m_MinSize;
-        set => Set(ref m_MinSize, value);
+        get => m_ResizeTextMinSize;
+        set => Set(ref m_ResizeTextMinSize, value);
     }
 
     public int resizeTextMaxSize
     {
-        get => m_MaxSize;
-        set => Set(ref m_MaxSize, value);
+        get => m_ResizeTextMaxSize;
+        set => Set(ref m_ResizeTextMaxSize, value);
     }
 
     public override Color color
@@ -289,16 +289,16 @@ public class Text : MaskableGraphic, ILayoutElement
         color = color,
         fontSize = m_FontSize,
         lineSpacing = m_LineSpacing,
-        richText = m_RichText,
+        richText = m_SupportRichText,
         fontStyle = m_FontStyle,
         textAnchor = m_Alignment,
         horizontalOverflow = m_HorizontalOverflow,
         verticalOverflow = m_VerticalOverflow,
         generationExtents = extents,
         scaleFactor = pixelsPerUnit,
-        resizeTextForBestFit = m_BestFit,
-        resizeTextMinSize = m_MinSize,
-        resizeTextMaxSize = m_MaxSize,
+        resizeTextForBestFit = m_ResizeTextForBestFit,
+        resizeTextMinSize = m_ResizeTextMinSize,
+        resizeTextMaxSize = m_ResizeTextMaxSize,
     };
 
     private void Set<T>(ref T field, T value)

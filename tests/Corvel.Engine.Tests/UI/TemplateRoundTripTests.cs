@@ -111,4 +111,28 @@ public sealed class TemplateRoundTripTests : IDisposable
         Assert.Equal(0.25f, slider.value);
         Assert.Equal(new Vector2(0.25f, 1f), slider.fillRect!.anchorMax);
     }
+
+    [Fact]
+    public void Every_saved_field_of_the_interface_components_can_be_named_by_its_property()
+    {
+        var types = typeof(Canvas).Assembly.GetExportedTypes()
+            .Where(t => typeof(Component).IsAssignableFrom(t) && t.Namespace is "Corvel.Engine.UI" or "Corvel.Engine.EventSystems" || t == typeof(Canvas) || t == typeof(CanvasGroup));
+        var missing = new List<string>();
+        var checkedFields = 0;
+        foreach (var type in types)
+        {
+            foreach (var field in SerializedFields.Of(type).Where(f => f.Name.StartsWith("m_", StringComparison.Ordinal)))
+            {
+                checkedFields++;
+                var property = char.ToLowerInvariant(field.Name[2]) + field.Name[3..];
+                if (type.GetProperty(property) is null)
+                {
+                    missing.Add($"{type.Name}.{field.Name}");
+                }
+            }
+        }
+
+        Assert.Empty(missing);
+        Assert.True(checkedFields > 100, $"only {checkedFields} fields checked");
+    }
 }
