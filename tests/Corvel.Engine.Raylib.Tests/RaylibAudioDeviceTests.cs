@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Corvel.Engine.Raylib.Tests;
@@ -5,7 +6,8 @@ namespace Corvel.Engine.Raylib.Tests;
 /// <summary>
 /// The Raylib sound device against ALSA's configuration: a machine whose sound layer has no card
 /// gets the silent device, and with ALSA's null device (a card that plays into nothing, as fast
-/// as it is fed) the streams are really fed, end and are freed.
+/// as it is fed) the streams are really fed — the card's mix holds the clip's samples at the
+/// voice's volume — and a finished voice is freed.
 /// </summary>
 [Collection("Engine")]
 public sealed partial class RaylibAudioDeviceTests : IDisposable
@@ -60,6 +62,72 @@ public sealed partial class RaylibAudioDeviceTests : IDisposable
         Object.DestroyImmediate(clip);
         Assert.Equal(0, device.VoiceCount);
         device.Stop(looped);
+    }
+
+    [AlsaFact]
+    public unsafe void The_card_mixes_the_clip_samples_at_the_voice_volume()
+    {
+        UseAlsaConfig(Config("pcm.!default { type null }"));
+        using var opened = RaylibAudioDevice.Open();
+        var device = Assert.IsType<RaylibAudioDevice>(opened);
+        var tone = AudioClip.Create("tone", 22050, 1, 22050, false);
+        tone.SetData(Enumerable.Range(0, 22050).Select(i => 0.5f * MathF.Sin(2 * MathF.PI * 441 * i / 22050f)).ToArray(), 0);
+        Raylib_cs.Raylib.AttachAudioMixedProcessor(&Capture);
+        try
+        {
+            // A mono clip sits in the middle: equal-power panning gives each side √½ of it.
+            var centre = 0.5f * MathF.Sqrt(0.5f);
+            var voice = device.Play(tone, new VoiceStart(1f, 1f, true, 0));
+            Assert.InRange(PeakWhilePumping(device), centre * 0.95f, centre * 1.02f);
+
+            device.SetVolume(voice, 0.5f);
+            Assert.InRange(PeakWhilePumping(device), centre * 0.45f, centre * 0.52f);
+
+            device.SetPaused(voice, true);
+            Assert.Equal(0f, PeakWhilePumping(device));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.DetachAudioMixedProcessor(&Capture);
+        }
+    }
+
+    private static float _peak;
+
+    /// <summary>The loudest sample the card mixed while the device was fed for a while (after the buffers queued before are gone).</summary>
+    private static float PeakWhilePumping(RaylibAudioDevice device)
+    {
+        for (var i = 0; i < 20; i++)
+        {
+            device.Update();
+            Thread.Sleep(2);
+        }
+
+        Volatile.Write(ref _peak, 0f);
+        for (var i = 0; i < 50; i++)
+        {
+            device.Update();
+            Thread.Sleep(2);
+        }
+
+        return Volatile.Read(ref _peak);
+    }
+
+    // Runs on the card's thread with the mixed float samples.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void Capture(void* buffer, uint frames)
+    {
+        var samples = new ReadOnlySpan<float>(buffer, (int)frames * 2);
+        var peak = 0f;
+        foreach (var sample in samples)
+        {
+            peak = Math.Max(peak, Math.Abs(sample));
+        }
+
+        if (peak > Volatile.Read(ref _peak))
+        {
+            Volatile.Write(ref _peak, peak);
+        }
     }
 
     private string Config(string text)
