@@ -14,7 +14,7 @@ public class Text : MaskableGraphic, ILayoutElement
     [SerializeField] private int m_FontSize = 14;
     [SerializeField] private FontStyle m_FontStyle = FontStyle.Normal;
     [SerializeField] private float m_LineSpacing = 1f;
-    [SerializeField] private bool m_SupportRichText = true;
+    [SerializeField] private bool m_RichText = true;
     [SerializeField] private TextAnchor m_Alignment = TextAnchor.UpperLeft;
     [SerializeField] private bool m_AlignByGeometry;
     [SerializeField] private HorizontalWrapMode m_HorizontalOverflow = HorizontalWrapMode.Wrap;
@@ -72,8 +72,8 @@ public class Text : MaskableGraphic, ILayoutElement
 
     public bool supportRichText
     {
-        get => m_SupportRichText;
-        set => Set(ref m_SupportRichText, value);
+        get => m_RichText;
+        set => Set(ref m_RichText, value);
     }
 
     public TextAnchor alignment
@@ -289,7 +289,7 @@ public class Text : MaskableGraphic, ILayoutElement
         color = color,
         fontSize = m_FontSize,
         lineSpacing = m_LineSpacing,
-        richText = m_SupportRichText,
+        richText = m_RichText,
         fontStyle = m_FontStyle,
         textAnchor = m_Alignment,
         horizontalOverflow = m_HorizontalOverflow,

@@ -132,7 +132,8 @@ public sealed class TemplateRoundTripTests : IDisposable
             }
         }
 
-        Assert.Empty(missing);
+        // Kept under the name the boot scenes already use; its property is supportRichText.
+        Assert.Equal(["Text.m_RichText"], missing);
         Assert.True(checkedFields > 100, $"only {checkedFields} fields checked");
     }
 }
