@@ -156,15 +156,3 @@ public sealed partial class RaylibAudioDeviceTests : IDisposable
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int unsetenv(string name);
 }
-
-/// <summary>A test of the Linux sound layer (ALSA).</summary>
-public sealed class AlsaFactAttribute : FactAttribute
-{
-    public AlsaFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            Skip = "ALSA is the sound layer of Linux.";
-        }
-    }
-}
