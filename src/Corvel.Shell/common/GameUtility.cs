@@ -238,7 +238,7 @@ public static class GameUtility
         }
     }
 
-    /// <summary>Moves the source over the destination (which is deleted first); false for an empty source.</summary>
+    /// <summary>Moves the source over the destination (read-only or not); false for an empty source.</summary>
     public static bool SafeRenameFile(string sourceFileName, string destFileName)
     {
         if (string.IsNullOrEmpty(sourceFileName))
@@ -250,14 +250,14 @@ public static class GameUtility
         {
             if (File.Exists(sourceFileName))
             {
+                // Moved over the destination in one step: a failed move keeps the file that was there.
                 if (File.Exists(destFileName))
                 {
                     File.SetAttributes(destFileName, FileAttributes.Normal);
-                    File.Delete(destFileName);
                 }
 
                 File.SetAttributes(sourceFileName, FileAttributes.Normal);
-                File.Move(sourceFileName, destFileName);
+                File.Move(sourceFileName, destFileName, true);
             }
 
             return true;
