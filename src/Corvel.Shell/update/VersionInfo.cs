@@ -147,14 +147,17 @@ public sealed class VersionInfo
     /// Writes the manifest to <paramref name="filePath"/> as UTF-8 with a byte-order mark, replacing the
     /// file in one step: a reader sees either the old or the new file, never a torn one.
     /// </summary>
-    public void WriteFile(string filePath)
+    public void WriteFile(string filePath) => AtomicFile.WriteAllBytes(filePath, ToFileBytes());
+
+    /// <summary>The bytes of the manifest file: the text as UTF-8 behind a byte-order mark.</summary>
+    public byte[] ToFileBytes()
     {
         var encoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: true);
         var text = ToCsvText();
         var bytes = new byte[encoding.Preamble.Length + encoding.GetByteCount(text)];
         encoding.Preamble.CopyTo(bytes);
         encoding.GetBytes(text, bytes.AsSpan(encoding.Preamble.Length));
-        AtomicFile.WriteAllBytes(filePath, bytes);
+        return bytes;
     }
 
     /// <summary>

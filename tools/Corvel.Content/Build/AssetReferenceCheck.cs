@@ -29,7 +29,7 @@ public static class AssetReferenceCheck
         {
             foreach (var tree in bundle.Trees)
             {
-                var root = JsonFile.Parse(System.Text.Encoding.UTF8.GetString(tree.File.Bytes), tree.File.DisplayPath);
+                var root = JsonFile.Parse(System.Text.Encoding.UTF8.GetString(tree.Bytes), tree.DisplayPath);
                 Walk(root, "$", reference =>
                 {
                     var (at, node) = reference;
@@ -38,17 +38,17 @@ public static class AssetReferenceCheck
                     var type = node["type"] is JsonValue t && t.TryGetValue<string>(out var typeName) ? typeName : null;
                     if (target is null || asset is null)
                     {
-                        throw new ContentBuildException(tree.File.DisplayPath, $"{at}: an asset reference needs \"bundle\" and \"name\"");
+                        throw new ContentBuildException(tree.DisplayPath, $"{at}: an asset reference needs \"bundle\" and \"name\"");
                     }
 
                     if (!byName.TryGetValue(target, out var holder))
                     {
-                        throw new ContentBuildException(tree.File.DisplayPath, $"{at}: bundle '{target}' is not in the source");
+                        throw new ContentBuildException(tree.DisplayPath, $"{at}: bundle '{target}' is not in the source");
                     }
 
                     if (!Holds(holder, asset, type))
                     {
-                        throw new ContentBuildException(tree.File.DisplayPath, $"{at}: bundle '{target}' has no asset '{asset}'{(type is null ? "" : $" of type {type}")}");
+                        throw new ContentBuildException(tree.DisplayPath, $"{at}: bundle '{target}' has no asset '{asset}'{(type is null ? "" : $" of type {type}")}");
                     }
 
                     if (target != bundle.Name && !result[bundle.Name].Contains(target))

@@ -23,7 +23,7 @@ public sealed class BundleFolder
     private static readonly string[] AudioExtensions = [".wav", ".ogg", ".mp3"];
     private static readonly string[] TreeSuffixes = [".template.json", ".scene.json", ".json"];
 
-    private BundleFolder(string name, BundleWriter writer, List<string> dependencies, List<ObjectTreeSource> trees)
+    private BundleFolder(string name, BundleWriter writer, List<string> dependencies, List<SourceFile> trees)
     {
         Name = name;
         Writer = writer;
@@ -37,8 +37,8 @@ public sealed class BundleFolder
 
     public IReadOnlyList<string> DeclaredDependencies { get; }
 
-    /// <summary>The templates and scenes of the bundle, with their source files, for checking.</summary>
-    public IReadOnlyList<ObjectTreeSource> Trees { get; }
+    /// <summary>The source files of the bundle's templates and scenes, for checking their asset references.</summary>
+    public IReadOnlyList<SourceFile> Trees { get; }
 
     /// <summary>Builds the bundle of the folder <paramref name="folder"/> ("bundles/x/") from its files.</summary>
     public static BundleFolder Build(string folder, IReadOnlyList<SourceFile> files)
@@ -72,7 +72,7 @@ public sealed class BundleFolder
             : [];
 
         var writer = new BundleWriter(name);
-        var trees = new List<ObjectTreeSource>();
+        var trees = new List<SourceFile>();
         var byPath = files.ToDictionary(file => file.Below(folder), StringComparer.Ordinal);
         foreach (var file in files)
         {
@@ -114,7 +114,7 @@ public sealed class BundleFolder
                             writer.AddTemplate(entry, json);
                         }
 
-                        trees.Add(new ObjectTreeSource(name, AssetNames.Normalize(entry), file, isScene));
+                        trees.Add(file);
                     }
                     else
                     {

@@ -24,7 +24,7 @@ public static class PackageFolder
     {
         var files = new SortedDictionary<string, byte[]>(content.ToDictionary(), StringComparer.Ordinal)
         {
-            [VersionInfo.FileName] = ServerTree.ManifestBytes(manifest),
+            [VersionInfo.FileName] = manifest.ToFileBytes(),
             [ConfigFile] = config,
         };
         var copied = files.Keys.Where(p => !Markers.Contains(p)).Concat(Markers).ToList();

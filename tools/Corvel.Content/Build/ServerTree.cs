@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 
 namespace Corvel.Content.Build;
 
@@ -56,19 +55,12 @@ public static class ServerTree
             OutputFile.WriteIfChanged(OutputFile.Under(Path.Combine(platformRoot, InitFolderName), path), bytes);
         }
 
-        var manifestChanged = OutputFile.WriteIfChanged(Path.Combine(platformRoot, version, VersionInfo.FileName), ManifestBytes(manifest));
+        var manifestChanged = OutputFile.WriteIfChanged(Path.Combine(platformRoot, version, VersionInfo.FileName), manifest.ToFileBytes());
         list.Publish(channels, version);
         var listChanged = OutputFile.WriteIfChanged(listPath, list.ToBytes());
         progress($"server: version {version}: {manifest.infoList.Count} files, {manifest.infoList.Count - kept} in {version}/ ({written} written), {kept} kept from earlier versions"
             + (manifestChanged || listChanged || written > 0 ? "" : "; nothing changed"));
         return manifest;
-    }
-
-    /// <summary>The manifest file as the shell writes it: UTF-8 with a byte-order mark.</summary>
-    public static byte[] ManifestBytes(VersionInfo manifest)
-    {
-        var encoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: true);
-        return [.. encoding.Preamble, .. encoding.GetBytes(manifest.ToCsvText())];
     }
 
     public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));

@@ -5,6 +5,4 @@ public sealed record SourceFile(string RelativePath, string DisplayPath, byte[] 
 {
     /// <summary>The path below <paramref name="folder"/> (which ends with "/").</summary>
     public string Below(string folder) => RelativePath[folder.Length..];
-
-    public string FileName => RelativePath[(RelativePath.LastIndexOf('/') + 1)..];
 }
