@@ -74,4 +74,33 @@ public sealed class ScriptCallbackRestartTests : IDisposable
         Assert.False(LuaCallbacks.IsScript(tool.httpError));
         Assert.Empty(_host.Test.Errors);
     }
+
+    [Fact]
+    public void WebSocket_callbacks_of_a_closed_environment_are_dropped_and_the_shells_own_handler_still_runs()
+    {
+        using var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        _host.WriteRecordingStart();
+        _host.Manager.StartGame();
+        _host.Manager.luaEnv!.DoString("""
+            local ws = CS.Corvel.CorvelWebSocket.Instance
+            ws.OnError = function(e) CS.Corvel.Engine.Debug.Log("old ws error") end
+            ws.OnClosed = function(code, reason) CS.Corvel.Engine.Debug.Log("old ws closed") end
+            """);
+        var socket = CorvelWebSocket.Instance;
+        var shellSawClose = false;
+        socket.OnClosed += (_, _) => shellSawClose = true;
+
+        _host.Manager.Reset();
+        socket.StartConnect($"ws://127.0.0.1:{port}/");
+        Assert.True(_host.Test.Host.RunUntil(() => shellSawClose, 10), "the failed connection closed");
+
+        Assert.DoesNotContain(_host.Lines, l => l.StartsWith("old", StringComparison.Ordinal));
+        Assert.Null(socket.OnError);
+        Assert.False(LuaCallbacks.IsScript(socket.OnClosed));
+        Assert.Empty(_host.Test.Errors);
+        socket.CloseConnect();
+    }
 }
