@@ -278,7 +278,16 @@ public sealed class UIInitLoading : MonoBehaviour
         });
     }
 
-    private void SetPanel(bool shown) => SetActive(tipsPanel, shown);
+    /// <summary>Shows or hides the panel; a prompt also brings back a screen the scripts have hidden, or nobody could answer it.</summary>
+    private void SetPanel(bool shown)
+    {
+        if (shown)
+        {
+            gameObject.SetActive(true);
+        }
+
+        SetActive(tipsPanel, shown);
+    }
 
     private static void SetActive(GameObject? target, bool active)
     {

@@ -27,7 +27,7 @@ public sealed class BootPackageModeTests
         Assert.Equal("pt", WebGLManager.Instance.GetKey("lang"));
         Assert.Equal(2, PlayerPrefs.GetInt(WebGLManager.LanguageKey));
 
-        Assert.True(test.Host.RunUntil(() => lines().Contains("StarGame"), 20), "the boot reaches the script start");
+        Assert.True(test.Host.RunUntil(() => lines().Contains("GameMain.Start param = " + DemoConfig.PackageMode), 20), "the boot reaches the script start");
         var log = lines();
         Assert.Contains("-------------  Path = " + Application.persistentDataPath, log);
         Assert.Contains("-------------  Path2 = " + Application.streamingAssetsPath, log);
@@ -40,10 +40,10 @@ public sealed class BootPackageModeTests
         File.Delete(Path.Combine(Application.persistentDataPath, "uiinit"));
         var before = lines().Count;
         UpdateManager.Instance.Restar();
-        Assert.True(test.Host.RunUntil(() => lines().Skip(before).Contains("StarGame"), 20));
+        Assert.True(test.Host.RunUntil(() => lines().Skip(before).Contains("GameMain.Start param = " + DemoConfig.PackageMode), 20));
         Assert.Contains("---------  不需要拷贝", lines().Skip(before));
         Assert.Equal(PackageBytes("uiinit"), File.ReadAllBytes(Path.Combine(Application.persistentDataPath, "uiinit")));
-        Assert.True(!test.Errors.Any(), string.Join("\n", test.Errors.Take(3)));
+        Assert.True(!test.Errors.Any(), string.Join("\n", test.Errors));
     }
 
     private static byte[] PackageBytes(string path) => File.ReadAllBytes(Path.Combine(Application.streamingAssetsPath, path));

@@ -44,8 +44,20 @@ public sealed class BootSequenceTests
             .Select(prefix => run.Lines.ToList().FindIndex(line => line.StartsWith(prefix, StringComparison.Ordinal))).ToArray();
         Assert.DoesNotContain(-1, order);
         Assert.Equal(order.Order().ToArray(), order);
-        Assert.True(BootRun.Shown(loading), "the loading screen stays up for the scripts");
         Assert.False(BootRun.Shown(loading.waiting));
+        Assert.True(run.RunUntil(() => run.Logged("GameMain.Start param = all"), 2), "the start package runs");
+        Assert.True(run.RunUntil(() => !BootRun.Shown(loading), 2), "the lobby takes over from the loading screen");
+
+        // The scripts' app-update prompt goes through the launcher to the panel, which brings the screen back.
+        var confirmed = 0;
+        launcher.UpdateAppVersion(new AppVersionConfig { forceUpdate = true }, () => confirmed++, null);
+        Assert.True(BootRun.Shown(loading.tipsPanel));
+        Assert.False(BootRun.Shown(loading.cancel));
+        Assert.Equal("A new version of the game is available. Update now to keep playing.", BootRun.TextOf(loading.panelTips));
+        Assert.Equal("Update", BootRun.TextOf(loading.BtnConfirmText));
+        run.Click(loading.confirm!);
+        Assert.Equal(1, confirmed);
+        Assert.False(BootRun.Shown(loading.tipsPanel));
         Assert.True(!run.Test.Errors.Any(), string.Join("\n", run.Test.Errors));
     }
 
@@ -78,7 +90,7 @@ public sealed class BootSequenceTests
         using var run = new BootRun(BootContent.Shared.ShippedPackage);
         var launcher = run.Start();
         Assert.True(run.RunUntil(() => run.Logged("StarGame"), 30));
-        Assert.True(run.RunUntil(() => XLuaManager.Instance.luaEnv is not null, 1));
+        Assert.True(run.RunUntil(() => XLuaManager.Instance.luaEnv is not null && !BootRun.Shown(launcher.uiLoading), 2));
         var scripts = XLuaManager.Instance.luaEnv;
         var loading = launcher.uiLoading;
         var firstBoot = run.Lines.Count();
@@ -86,8 +98,9 @@ public sealed class BootSequenceTests
 
         // A marker file gone while the app runs brings the first-start copy back at the restart.
         File.Delete(Path.Combine(Application.persistentDataPath, BuildConfig.bgName));
-        loading!.Close();
+        Assert.False(BootRun.Shown(loading), "the lobby has hidden the loading screen");
         UpdateManager.Instance.Restar();
+        Assert.True(BootRun.Shown(loading), "a restart shows the loading screen again");
         Assert.True(run.RunUntil(() => run.Lines.Skip(firstBoot).Contains("StarGame"), 20));
         Assert.True(run.RunUntil(() => XLuaManager.Instance.luaEnv is not null, 1));
         Assert.NotSame(scripts, XLuaManager.Instance.luaEnv);
@@ -100,10 +113,9 @@ public sealed class BootSequenceTests
         Assert.DoesNotContain(again, l => l.StartsWith("CheckBgAndLogo", StringComparison.Ordinal) || l.StartsWith("loadImage:", StringComparison.Ordinal));
         Assert.DoesNotContain(run.Served.Skip(requestsBefore), l => l.Contains("/init/", StringComparison.Ordinal));
         Assert.Same(loading, launcher.uiLoading);
-        Assert.True(BootRun.Shown(loading), "a restart shows the loading screen again");
         Assert.True(launcher.uiGameStart == null, "the splash does not come back");
         Assert.True(File.Exists(Path.Combine(Application.persistentDataPath, BuildConfig.bgName)));
-        Assert.Single(Object.FindObjectsOfType<UIInitLoading>());
+        Assert.Single(Object.FindObjectsOfType<UIInitLoading>(includeInactive: true));
     }
 
     [Fact]
@@ -150,7 +162,7 @@ public sealed class BootSequenceTests
         Assert.True(run.RunUntil(() => launcher.appConfig is not null, 5));
         Assert.True(run.RunUntil(() => run.Logged("StarGame"), 20));
         Assert.False(BootRun.Shown(launcher.uiLoading!.tipsPanel));
-        Assert.Single(Object.FindObjectsOfType<UIInitLoading>());
+        Assert.Single(Object.FindObjectsOfType<UIInitLoading>(includeInactive: true));
     }
 
     private static string[] PresentationAddresses(BootRun run) => run.Lines

@@ -159,9 +159,13 @@ public sealed class LoadingScreenTests : IDisposable
     }
 
     [Fact]
-    public void Close_hides_the_whole_screen()
+    public void Close_hides_the_whole_screen_and_a_later_prompt_brings_it_back()
     {
         _view.Close();
         Assert.False(_view.gameObject.activeSelf);
+
+        _view.UpdateAppVersion(new AppVersionConfig(), null, null);
+        Assert.True(_view.gameObject.activeSelf);
+        Assert.True(_view.tipsPanel!.activeInHierarchy);
     }
 }
