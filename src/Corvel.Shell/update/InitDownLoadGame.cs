@@ -101,6 +101,10 @@ public sealed class InitDownLoadGame : MonoBehaviour
             yield break;
         }
 
+        // Polling already runs while the tasks are started one per frame, so an arrived body is stored and
+        // let go at once instead of every body waiting in memory for the last start. The batch cannot end
+        // early: every row stays in needDownLoadDict until its own file is in.
+        update = true;
         foreach (var row in queue)
         {
             var task = new InitDownLoadGameTaskPlus(OnDownLoadResult, OnDownloadSize);
@@ -109,8 +113,6 @@ public sealed class InitDownLoadGame : MonoBehaviour
             downLoadSizeList.Add(task);
             yield return null;
         }
-
-        update = true;
     }
 
     private void OnDownLoadResult(VersionFileInfo row, EUpdateError eError)

@@ -33,13 +33,17 @@ public sealed class InitDownLoadGameTaskPlus : InitDownLoadGameTaskPlusOperation
     // Bytes of the current request at the last poll: the stall check watches this one request.
     private ulong requestReceived;
 
+    // The worker checking and storing the arrived body; null while none is.
+    private Task<string?>? _store;
+    private bool _finished;
+
     public InitDownLoadGameTaskPlus(Action<VersionFileInfo, EUpdateError>? downLoadResult, Action<ulong>? onDownloadSize)
     {
         onDownLoadResult = downLoadResult;
         this.onDownloadSize = onDownloadSize;
     }
 
-    /// <summary>The verified body from its arrival until it is stored; null before and after.</summary>
+    /// <summary>The body from its arrival until it is checked and stored; null before and after.</summary>
     public byte[]? bytes { get; private set; }
 
     /// <summary>Starts (or restarts) the GET of the row; the address is formed once and reused by every retry.</summary>
@@ -59,16 +63,27 @@ public sealed class InitDownLoadGameTaskPlus : InitDownLoadGameTaskPlusOperation
         m_Request.SendWebRequest();
     }
 
-    public override bool IsDone() => m_Request is { isDone: true };
+    /// <summary>The file is stored and recorded (or could not be stored and was reported).</summary>
+    public override bool IsDone() => _finished;
 
     public override bool Update()
     {
+        if (_finished)
+        {
+            return false;
+        }
+
+        var manager = UpdateManager.Instance;
+        if (_store is not null)
+        {
+            return !_store.IsCompleted || TakeStored(manager);
+        }
+
         if (m_Request is null || fileInfo is null)
         {
             return true;
         }
 
-        var manager = UpdateManager.Instance;
         if (!m_Request.isDone)
         {
             return Poll(manager);
@@ -85,27 +100,9 @@ public sealed class InitDownLoadGameTaskPlus : InitDownLoadGameTaskPlusOperation
             return true;
         }
 
-        var body = m_Request.downloadHandler.data;
-        if (!ContentCheck.Matches(body, fileInfo, out var reason))
-        {
-            Debug.LogWarning(ContentCheck.Describe(fileInfo, reason));
-            if (manager.openLog)
-            {
-                Debug.Log(fileInfo.path + "重试下载");
-            }
-
-            Retry(manager);
-            return true;
-        }
-
-        bytes = body;
-        var result = Store(manager);
-        bytes = null;
-
-        // The body has been stored: let its memory go rather than holding every file until the batch ends.
-        m_Request.Dispose();
-        onDownLoadResult?.Invoke(fileInfo, result);
-        return false;
+        bytes = m_Request.downloadHandler.data;
+        _store = VerifiedSave.Start(bytes, fileInfo, PathUtil.SavePath);
+        return true;
     }
 
     private bool Poll(UpdateManager manager)
@@ -139,23 +136,48 @@ public sealed class InitDownLoadGameTaskPlus : InitDownLoadGameTaskPlusOperation
         return true;
     }
 
-    /// <summary>Stores the verified body and records its row; a refused path or a failed write is reported to the batch.</summary>
-    private EUpdateError Store(UpdateManager manager)
+    /// <summary>
+    /// The worker has checked and stored the body: a stored file is recorded in the local manifest (in
+    /// memory), a mismatch is fetched again, and a refused path or a failed write is reported to the batch.
+    /// Returns whether the task is to be polled again.
+    /// </summary>
+    private bool TakeStored(UpdateManager manager)
     {
-        try
+        var store = _store!;
+        _store = null;
+        bytes = null;
+        var row = fileInfo!;
+        if (store.IsFaulted)
         {
-            FileTool.SaveFile(bytes!, PathUtil.SavePath, fileInfo!.path);
+            Debug.LogError("InitDownLoadGameTaskPlus " + row.path + ": " + store.Exception!.GetBaseException().Message);
+            return Finish(EUpdateError.NetError);
         }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException)
+
+        if (store.Result is { } mismatch)
         {
-            Debug.LogError("InitDownLoadGameTaskPlus " + fileInfo!.path + ": " + exception.Message);
-            return EUpdateError.NetError;
+            Debug.LogWarning(mismatch);
+            if (manager.openLog)
+            {
+                Debug.Log(row.path + "重试下载");
+            }
+
+            Retry(manager);
+            return true;
         }
 
         var local = manager.localVersionInfo ??= new VersionInfo();
         GloablVersionTool.localVersionInfo = local;
-        local.UpdateVersionFileInfo(fileInfo);
-        return EUpdateError.None;
+        local.UpdateVersionFileInfo(row);
+        return Finish(EUpdateError.None);
+    }
+
+    private bool Finish(EUpdateError result)
+    {
+        // The body has been handled: let its memory go rather than holding every file until the batch ends.
+        m_Request?.Dispose();
+        _finished = true;
+        onDownLoadResult?.Invoke(fileInfo!, result);
+        return false;
     }
 
     private void Retry(UpdateManager manager)
