@@ -2,7 +2,7 @@ using Corvel.Engine;
 
 namespace Corvel.Content.Tests.Build;
 
-/// <summary>What the build wrote loads in the engine as the shell loads it: sprites, texts, scripts and the bundle manifest.</summary>
+/// <summary>What the build wrote loads in the engine as the shell loads it: sprites, texts, sounds, scripts and the bundle manifest.</summary>
 [Collection("Engine")]
 public sealed class BuiltBundlesTests : IDisposable
 {
@@ -33,7 +33,8 @@ public sealed class BuiltBundlesTests : IDisposable
         Assert.Equal(new Vector4(1, 1, 2, 1), icon.border);
         Assert.Equal(90, icon.texture.PixelData[0]);
         Assert.Equal("hello", ui.LoadAsset<TextAsset>("texts/notes.txt")!.text);
-        Assert.Equal(["icon", "icon.png", "panel", "texts/notes.txt"], ui.GetAllAssetNames().Order(StringComparer.Ordinal));
+        Assert.Equal(["icon", "icon.png", "panel", "sounds/click.wav", "texts/notes.txt"], ui.GetAllAssetNames().Order(StringComparer.Ordinal));
+        Assert.Equal((1, 11025, 4), ui.LoadAsset<AudioClip>("click") is { } clip ? (clip.channels, clip.frequency, clip.samples) : default);
 
         var common = AssetBundle.LoadFromFile(Path.Combine(_source.Package, "common"))!;
         var spot = common.LoadAsset<Sprite>("spot")!;

@@ -41,6 +41,7 @@ internal sealed class SourceFixture : IDisposable
         Write("bundles/ui/icon.sprite.json", """{ "border": [1, 1, 2, 1], "pivot": [0, 1] }""");
         Write("bundles/ui/panel.json", Template);
         Write("bundles/ui/texts/notes.txt", "hello");
+        Write("bundles/ui/sounds/click.wav", WavFile.Mono16([0, 8000, 16000, 8000], 11025));
         Write("lua/Start/Lua/GameMain.lua", "GameMain = {}\nfunction GameMain.Start(param) print('start', param) end\n");
         Write("lua/Lobby/Main.lua", "return { name = 'lobby' }\n");
         Write("init/config.txt", InitConfig);

@@ -44,32 +44,6 @@ internal static class BundleSamples
     /// <summary>The samples of "sounds/click.wav": a short falling ramp.</summary>
     public static readonly short[] ClickSamples = Enumerable.Range(0, 80).Select(i => (short)(16000 - i * 400)).ToArray();
 
-    /// <summary>A 16-bit PCM mono WAV file.</summary>
-    public static byte[] Wav(short[] samples, int frequency)
-    {
-        using var stream = new MemoryStream();
-        using var w = new BinaryWriter(stream);
-        w.Write("RIFF"u8);
-        w.Write(36 + samples.Length * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(frequency);
-        w.Write(frequency * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(samples.Length * 2);
-        foreach (var sample in samples)
-        {
-            w.Write(sample);
-        }
-
-        w.Flush();
-        return stream.ToArray();
-    }
-
     /// <summary>"common": a raw texture with a sprite, used by "ui" through a template reference.</summary>
     public static byte[] Common()
     {
@@ -86,7 +60,7 @@ internal static class BundleSamples
         writer.AddEncodedTexture("Images/Icon.png", PngEncoder.Encode(8, 6, Gradient(8, 6)), 8, 6);
         writer.AddSprite("Images/Icon.png", "images/icon.png", new Rect(1, 1, 6, 4), new Vector2(0, 1), new Vector4(1, 1, 2, 1), 50);
         writer.AddText("assets/luabytes/Start/Lua/GameMain.lua.bytes", "print('hi')");
-        writer.AddAudio("sounds/click.wav", Wav(ClickSamples, 8000));
+        writer.AddAudio("sounds/click.wav", WavFile.Mono16(ClickSamples, 8000));
         writer.AddAudio("sounds/broken.wav", [82, 73, 70, 70, 1, 2, 3]);
         writer.AddTemplate("Panel", TemplateJson);
         writer.AddScene("scenes/Lobby", SceneJson);

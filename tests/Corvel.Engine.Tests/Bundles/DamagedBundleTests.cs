@@ -46,7 +46,7 @@ public sealed class DamagedBundleTests : IDisposable
         writer.AddEncodedTexture("encoded.png", PngEncoder.Encode(8, 6, BundleSamples.Gradient(8, 6)), 8, 6);
         writer.AddSprite("raw", "raw.png", new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
         writer.AddText("notes.txt", "some notes");
-        writer.AddAudio("click.wav", BundleSamples.Wav(BundleSamples.ClickSamples, 8000));
+        writer.AddAudio("click.wav", WavFile.Mono16(BundleSamples.ClickSamples, 8000));
         writer.AddTemplate("panel", "{ \"format\": \"corvel-template\", \"version\": 1, \"root\": { \"name\": \"Panel\" } }");
         var file = writer.ToArray();
         var payloads = BundleFormat.HeaderSize + (int)BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(12));
