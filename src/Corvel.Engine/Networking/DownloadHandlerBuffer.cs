@@ -50,6 +50,16 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
 
     internal override void Discard() => Publish();
 
+    /// <summary>Drops the body, so a disposed request that is still referenced no longer holds its bytes.</summary>
+    public override void Dispose()
+    {
+        _buffer = [];
+        _count = 0;
+        _published = [];
+        _text = null;
+        base.Dispose();
+    }
+
     private protected override void OnComplete() => Publish();
 
     private void Publish()

@@ -58,6 +58,12 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(1f, request.downloadProgress);
         Assert.Equal(1f, operation.progress);
         Assert.Equal("text/plain; charset=utf-8", request.GetResponseHeader("content-type"));
+
+        // A finished request that is disposed but still referenced holds no body.
+        var kept = request.downloadHandler.data;
+        request.Dispose();
+        Assert.Empty(request.downloadHandler.data);
+        Assert.Equal(body, kept);
     }
 
     [Fact]
