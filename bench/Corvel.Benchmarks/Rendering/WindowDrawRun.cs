@@ -54,14 +54,24 @@ public sealed class WindowDrawRun : IMeasuredRun
             BuildScene(texture, places);
             using var raw = new RawScene(texture, places);
 
+            // The engine's part of a frame: from its start to the filled draw list (interface walk, layout, meshes).
+            var engineTicks = 0L;
+            var frameStart = 0L;
+            host.World.FrameStarted += () => frameStart = Stopwatch.GetTimestamp();
+            Renderer.DrawListReady += _ => engineTicks += Stopwatch.GetTimestamp() - frameStart;
+
             // Warm-up: JIT, glyphs in the atlas, GPU uploads.
             Measure(host.RunFrame, 0.5);
             Measure(raw.Frame, 0.5);
             var engine = new List<double>();
             var baseline = new List<double>();
+            var hostFrames = 0L;
+            engineTicks = 0;
             for (var round = 0; round < Rounds; round++)
             {
-                engine.Add(Measure(host.RunFrame, seconds));
+                var rate = Measure(host.RunFrame, seconds);
+                engine.Add(rate);
+                hostFrames += (long)Math.Round(rate * seconds);
                 baseline.Add(Measure(raw.Frame, seconds));
             }
 
@@ -73,7 +83,7 @@ public sealed class WindowDrawRun : IMeasuredRun
             var list = DrawList.Current;
             Console.WriteLine($"window host draw list: {list.Batches.Length:N0} draws, {list.Indices.Length / 3:N0} triangles");
             Console.WriteLine($"raw Raylib calls : {b,8:F1} frames/s");
-            Console.WriteLine($"window host      : {e,8:F1} frames/s   ({1000 / e:F2} ms per frame)");
+            Console.WriteLine($"window host      : {e,8:F1} frames/s   ({1000 / e:F2} ms per frame, of which the engine frame {engineTicks * 1000.0 / Stopwatch.Frequency / hostFrames:F2} ms)");
             Console.WriteLine($"ratio host/raw   : {Median(ratios),8:F2}   median of the rounds' ratios (min {ratios.Min():F2}, max {ratios.Max():F2}; goal >= 0.80)");
             return 0;
         }
