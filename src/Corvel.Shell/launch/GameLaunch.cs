@@ -87,11 +87,11 @@ public partial class GameLaunch : BootLauncher
     /// <summary>Whole seconds since 1970-01-01 00:00 UTC.</summary>
     public long GetTimeRandom() => GloablVersionTool.GetTimeRandom();
 
-    protected override void Start() => StartCoroutine(LaunchStart());
-
     /// <summary>Copies the packaged content into the save folder (first start), one file after another.</summary>
     public IEnumerator InitFirstStartGameData() =>
         FirstStartCopy.InitFirstStartGameData(tips => uiLoading?.SetTips(tips));
+
+    protected override void Start() => StartCoroutine(LaunchStart());
 
     protected override bool DestroyBatchWhenDone => true;
 
@@ -167,6 +167,7 @@ public partial class GameLaunch : BootLauncher
             yield return CreateLoadingView(ok => created = ok);
             if (!created)
             {
+                Debug.LogError("InitLoading: no loading screen out of " + uiloadingPath + "; the boot stops here");
                 yield break;
             }
         }
@@ -191,7 +192,7 @@ public partial class GameLaunch : BootLauncher
 
         if (bundle == null)
         {
-            Debug.LogError("InitLoading: the loading screen bundle " + uiloadingPath + " cannot be loaded; the boot stops here");
+            Debug.LogError("the loading screen bundle " + uiloadingPath + " cannot be loaded");
             done(false);
             yield break;
         }
@@ -200,7 +201,7 @@ public partial class GameLaunch : BootLauncher
         uiLoading = view != null ? view!.GetComponent<UIInitLoading>() : null;
         if (uiLoading == null)
         {
-            Debug.LogError("InitLoading: the template " + uiloadingPath + " has no UIInitLoading; the boot stops here");
+            Debug.LogError("the template " + uiloadingPath + " has no UIInitLoading");
             if (view != null)
             {
                 Destroy(view);

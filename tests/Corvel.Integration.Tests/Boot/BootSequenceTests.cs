@@ -165,6 +165,30 @@ public sealed class BootSequenceTests
         Assert.Single(Object.FindObjectsOfType<UIInitLoading>(includeInactive: true));
     }
 
+    [Fact]
+    public void Without_a_splash_bundle_the_boot_goes_on_and_without_a_loading_screen_it_stops_there()
+    {
+        using (var run = new BootRun(BootContent.Shared.CurrentPackage))
+        {
+            File.Delete(Path.Combine(Application.streamingAssetsPath, GameLaunch.SplashBundle));
+            var launcher = run.Start();
+            Assert.True(run.RunUntil(() => run.Logged("StarGame"), 20));
+            Assert.Contains(run.Test.Errors, e => e.Contains(GameLaunch.SplashBundle, StringComparison.Ordinal));
+            Assert.True(launcher.uiGameStart == null);
+        }
+
+        using (var run = new BootRun(BootContent.Shared.CurrentPackage))
+        {
+            File.Delete(Path.Combine(Application.streamingAssetsPath, BootLauncher.DefaultLoadingPath));
+            var launcher = run.Start();
+            Assert.True(run.RunUntil(() => run.Test.Errors.Any(e => e.Contains("the boot stops here", StringComparison.Ordinal)), 10));
+            run.Test.Host.Step(3);
+            Assert.Null(launcher.uiLoading);
+            Assert.DoesNotContain(run.Lines, l => l.StartsWith("LoadConfig", StringComparison.Ordinal) || l == "StarGame");
+            Assert.True(BootRun.Shown(launcher.uiGameStart), "the splash stays");
+        }
+    }
+
     private static string[] PresentationAddresses(BootRun run) => run.Lines
         .Where(l => l.StartsWith("CheckBgAndLogo http:", StringComparison.Ordinal))
         .Select(l => l["CheckBgAndLogo http:".Length..].Split("/version/")[0])
