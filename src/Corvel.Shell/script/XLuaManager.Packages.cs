@@ -28,7 +28,7 @@ public partial class XLuaManager
     public static byte[]? CustomLoader(ref string name)
     {
         name = GetLuaFileName(name);
-        if (ScriptBundles.Simulate)
+        if (AssetBundleMgr.SimulateAssetBundleInEditor)
         {
             // Loose files under the data folder; a name that would leave that folder finds nothing.
             var folder = Path.Combine(Application.dataPath, luaScriptsFolder);
@@ -62,7 +62,7 @@ public partial class XLuaManager
     /// <summary>Loads the package of <paramref name="module"/> once; a package that cannot be read is logged and not recorded.</summary>
     public void LoadLuaAssetBundle(string module)
     {
-        if (ScriptBundles.Simulate)
+        if (AssetBundleMgr.SimulateAssetBundleInEditor)
         {
             return;
         }
@@ -73,7 +73,8 @@ public partial class XLuaManager
             return;
         }
 
-        var loadPath = ScriptBundles.LoadRoot + "/" + ScriptPackageFolder + "/" + key;
+        // Below the bundle manager's load root, like every bundle (empty: the save folder).
+        var loadPath = AssetBundleMgr.BundlePath(ScriptPackageFolder + "/" + key);
         string? error;
         if (!SafePath.IsSafeRelative(key, out error) || key.Contains('/'))
         {
@@ -91,7 +92,7 @@ public partial class XLuaManager
     /// <summary>Unloads the package of <paramref name="module"/> with every object loaded from it.</summary>
     public void UnLoadLuaAssetBundle(string module)
     {
-        if (ScriptBundles.Simulate)
+        if (AssetBundleMgr.SimulateAssetBundleInEditor)
         {
             return;
         }

@@ -214,7 +214,7 @@ public partial class XLuaManager : MonoSingleton<XLuaManager>
     /// <summary>Builds a new environment; one still open is retired first.</summary>
     internal void InitLuaEnv()
     {
-        if (!ScriptBundles.Simulate)
+        if (!AssetBundleMgr.SimulateAssetBundleInEditor)
         {
             LoadLuaAssetBundle("start");
         }

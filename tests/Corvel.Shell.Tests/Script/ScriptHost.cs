@@ -19,7 +19,7 @@ public sealed class ScriptHost : IDisposable
         _previousLoadRoot = AssetBundleMgr.LoadABPath;
         LoadRoot = Path.Combine(Application.persistentDataPath, "root");
         Directory.CreateDirectory(Path.Combine(LoadRoot, XLuaManager.ScriptPackageFolder));
-        ScriptBundles.LoadRoot = LoadRoot;
+        AssetBundleMgr.LoadABPath = LoadRoot;
         LuaTimer.init();
     }
 
