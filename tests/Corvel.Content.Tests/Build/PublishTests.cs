@@ -70,6 +70,20 @@ public sealed class PublishTests : IDisposable
     }
 
     [Fact]
+    public void A_published_version_is_not_rebuilt_with_other_content()
+    {
+        _source.Build("1.0.0");
+        var published = SourceFixture.Snapshot(_source.Out);
+        _source.Write("files/data/table.txt", "changed under the same version");
+
+        var error = Assert.Throws<ContentBuildException>(() => _source.Build("1.0.0"));
+
+        Assert.EndsWith(Path.Combine("1.0.0", "versions.csv"), error.File, StringComparison.Ordinal);
+        Assert.Contains("new version", error.Message, StringComparison.Ordinal);
+        Assert.Equal(published, SourceFixture.Snapshot(_source.Out), new SnapshotComparer());
+    }
+
+    [Fact]
     public void The_same_source_builds_the_same_bytes_anywhere()
     {
         using var other = new SourceFixture();

@@ -6,8 +6,8 @@ namespace Corvel.Content.Build;
 /// Publishes a version into the content server's tree: "version/PLATFORM/" holds the version list, one
 /// folder per version with its manifest "versions.csv", and "init/". A content file lives in the folder of
 /// the version in which it last changed: a file whose bytes equal the previously published row keeps that
-/// row's version (and its copy there), every other file is written into the new version's folder. Earlier
-/// versions are never touched. Files come first, then the init folder, the manifest and last the version
+/// row's version (and its copy there), every other file is written into the new version's folder. Published
+/// versions never change: rebuilding one is allowed only with the same content. Files come first, then the init folder, the manifest and last the version
 /// list, so a client that follows the list always finds everything it names.
 /// </summary>
 public static class ServerTree
@@ -30,16 +30,26 @@ public static class ServerTree
         }
 
         previous?.UpdateVersion(manifest);
+
+        // A row kept from an earlier version needs its copy there; one that went missing is published again.
+        foreach (var row in manifest.infoList.Where(r => r.version != version && !HoldsCopy(platformRoot, r)))
+        {
+            row.version = version;
+        }
+
+        // Clients may hold a published manifest: its files must never change under it.
+        var manifestPath = Path.Combine(platformRoot, version, VersionInfo.FileName);
+        var manifestBytes = manifest.ToFileBytes();
+        if (File.Exists(manifestPath) && !File.ReadAllBytes(manifestPath).AsSpan().SequenceEqual(manifestBytes))
+        {
+            throw new ContentBuildException(manifestPath,
+                $"version {version} is already published with other content; publish the changes as a new version (published versions never change)");
+        }
+
         var written = 0;
         var kept = 0;
         foreach (var row in manifest.infoList)
         {
-            // A row kept from an earlier version needs its copy there; one that went missing is published again.
-            if (row.version != version && !HoldsCopy(platformRoot, row))
-            {
-                row.version = version;
-            }
-
             if (row.version == version)
             {
                 written += OutputFile.WriteIfChanged(OutputFile.Under(Path.Combine(platformRoot, version), row.path), content[row.path]) ? 1 : 0;
@@ -55,7 +65,7 @@ public static class ServerTree
             OutputFile.WriteIfChanged(OutputFile.Under(Path.Combine(platformRoot, InitFolderName), path), bytes);
         }
 
-        var manifestChanged = OutputFile.WriteIfChanged(Path.Combine(platformRoot, version, VersionInfo.FileName), manifest.ToFileBytes());
+        var manifestChanged = OutputFile.WriteIfChanged(manifestPath, manifestBytes);
         list.Publish(channels, version);
         var listChanged = OutputFile.WriteIfChanged(listPath, list.ToBytes());
         progress($"server: version {version}: {manifest.infoList.Count} files, {manifest.infoList.Count - kept} in {version}/ ({written} written), {kept} kept from earlier versions"
