@@ -49,8 +49,8 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     public int CheckUpdateCD = 60;
     public bool inLobby;
 
-    /// <summary>The launcher (a GameLaunch), taken from the parent object when the scene does not set it.</summary>
-    public MonoBehaviour? gameLaunch;
+    /// <summary>The launcher (<see cref="GameLaunch"/> or the package launcher), taken from the parent object when the scene does not set it.</summary>
+    public BootLauncher? gameLaunch;
 
     /// <summary>The launch download batch; created under this object when the scene has none.</summary>
     public InitDownLoadGame? initDownLoadGame;
@@ -526,9 +526,9 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     {
         inLobby = false;
         Debug.Log("update manager Restar");
-        if (gameLaunch != null && ShellLinks.LauncherRestar(gameLaunch) is { } restart)
+        if (gameLaunch != null)
         {
-            gameLaunch.StartCoroutine(restart);
+            gameLaunch.StartCoroutine(gameLaunch.Restar());
         }
         else
         {
@@ -566,9 +566,9 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     // Replaces the singleton's creation step: the instance registers on first use of Instance.
     protected override void Awake()
     {
-        if (gameLaunch == null)
+        if (gameLaunch == null && transform.parent != null)
         {
-            gameLaunch = ShellLinks.FindLauncher(transform.parent);
+            gameLaunch = transform.parent.gameObject.GetComponent<BootLauncher>();
         }
     }
 
