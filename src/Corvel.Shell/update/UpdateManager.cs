@@ -33,7 +33,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     public string[]? remoteUrls;
 
     /// <summary>The operator's presentation data, set by the launcher.</summary>
-    public object? initInfo;
+    public GameLaunch.InitConfig? initInfo;
 
     public VersionInfo? localVersionInfo;
     public VersionInfo? remoteVersionInfo;
