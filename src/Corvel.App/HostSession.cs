@@ -1,3 +1,4 @@
+using Corvel;
 using Corvel.Engine;
 using Corvel.Engine.Hosting;
 using Corvel.Engine.Raylib;
@@ -22,6 +23,7 @@ public sealed class HostSession : IDisposable
     {
         _host = host;
         Console.CancelKeyPress += OnCancel;
+        WindowIcon.Changed += OnIconChanged;
     }
 
     public EngineHost Host => _host;
@@ -103,7 +105,38 @@ public sealed class HostSession : IDisposable
     public void Dispose()
     {
         Console.CancelKeyPress -= OnCancel;
+        WindowIcon.Changed -= OnIconChanged;
         _host.Dispose();
+    }
+
+    /// <summary>The scripts switched the app icon: the window shows the packaged variant.</summary>
+    private void OnIconChanged(string path)
+    {
+        if (_host is not RaylibHost window)
+        {
+            return;
+        }
+
+        var icon = new Texture2D(2, 2) { name = Path.GetFileName(path) };
+        try
+        {
+            if (icon.LoadImage(File.ReadAllBytes(path)))
+            {
+                window.SetIcon(icon);
+            }
+            else
+            {
+                Debug.LogError($"The icon {path} is not a readable image; the window keeps its icon.");
+            }
+        }
+        catch (IOException e)
+        {
+            Debug.LogError($"The icon {path} cannot be read: {e.Message}");
+        }
+        finally
+        {
+            Corvel.Engine.Object.DestroyImmediate(icon);
+        }
     }
 
     private void OnCancel(object? sender, ConsoleCancelEventArgs e)

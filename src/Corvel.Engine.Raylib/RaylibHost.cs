@@ -159,7 +159,7 @@ public sealed class RaylibHost : EngineHost
         return options;
     }
 
-    private static unsafe void OpenWindow(HostOptions options, WindowOptions window)
+    private static void OpenWindow(HostOptions options, WindowOptions window)
     {
         RaylibLog.Install();
         var flags = (window.Resizable ? ConfigFlags.ResizableWindow : 0) | (window.VSync ? ConfigFlags.VSyncHint : 0);
@@ -174,14 +174,25 @@ public sealed class RaylibHost : EngineHost
         SetExitKey(KeyboardKey.Null);
         if (window.Icon is { } icon && Object.IsAlive(icon))
         {
-            fixed (byte* pixels = icon.PixelData)
-            {
-                // The desktop copies the icon's pixels.
-                SetWindowIcon(new Image { Data = pixels, Width = icon.width, Height = icon.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-            }
+            PutIcon(icon);
         }
 
         Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+    }
+
+    /// <summary>Puts <paramref name="icon"/> on the window (main thread); the desktop keeps its own copy of the pixels.</summary>
+    public void SetIcon(Texture2D icon)
+    {
+        ArgumentNullException.ThrowIfNull(icon);
+        PutIcon(icon);
+    }
+
+    private static unsafe void PutIcon(Texture2D icon)
+    {
+        fixed (byte* pixels = icon.PixelData)
+        {
+            SetWindowIcon(new Image { Data = pixels, Width = icon.width, Height = icon.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     private void FollowWindow()
