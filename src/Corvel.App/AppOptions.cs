@@ -17,6 +17,9 @@ public sealed record AppOptions
 
     public string? LogFile { get; init; }
 
+    /// <summary>A TrueType font file for the interface's text, instead of the system's default sans font.</summary>
+    public string? FontFile { get; init; }
+
     /// <summary>No embedded content or game server: config.bytes is used as it is.</summary>
     public bool NoDemo { get; init; }
 
@@ -51,6 +54,7 @@ public sealed record AppOptions
                 "--exit-after" => options with { ExitAfterSeconds = Seconds(flag, Value()) },
                 "--screenshot" => options with { ScreenshotFile = Value() },
                 "--log" => options with { LogFile = Value() },
+                "--font" => options with { FontFile = Value() },
                 "--launcher" => options with { Launcher = LauncherName(Value()) },
                 "--url" => options with { Url = Value() },
                 _ => throw new AppOptionsException($"unknown option {flag}"),

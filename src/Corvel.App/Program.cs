@@ -12,7 +12,7 @@ public static class Program
 {
     public const string Usage =
         "usage: Corvel [--headless] [--save DIR] [--package DIR] [--exit-after SECONDS] [--screenshot FILE.png]\n" +
-        "              [--log FILE] [--no-demo] [--launcher default|package] [--url ADDRESS]";
+        "              [--log FILE] [--font FILE.ttf] [--no-demo] [--launcher default|package] [--url ADDRESS]";
 
     public static int Main(string[] args)
     {
@@ -36,6 +36,8 @@ public static class Program
         {
             return 2;
         }
+
+        FontLocator.ConfiguredPath = options.FontFile;
 
         try
         {

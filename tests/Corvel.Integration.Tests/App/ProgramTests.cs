@@ -41,6 +41,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--exit-after", "soon")]
     [InlineData("--exit-after", "-1")]
     [InlineData("--save")]
+    [InlineData("--font")]
     [InlineData("--launcher", "other")]
     [InlineData("--screenshot", "shot.jpg")]
     public void A_bad_command_line_exits_2_before_anything_starts(params string[] args)
