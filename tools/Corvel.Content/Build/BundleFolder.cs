@@ -22,6 +22,7 @@ public sealed class BundleFolder
     private static readonly string[] TextExtensions = [".txt", ".json", ".bytes", ".csv", ".xml", ".lua"];
     private static readonly string[] AudioExtensions = [".wav", ".ogg", ".mp3"];
     private static readonly string[] TreeSuffixes = [".template.json", ".scene.json", ".json"];
+    private static readonly string[] SettingKeys = ["name", "dependencies", "textures", "filterMode"];
 
     private BundleFolder(string name, BundleWriter writer, List<string> dependencies, List<SourceFile> trees)
     {
@@ -46,6 +47,11 @@ public sealed class BundleFolder
         var settingsFile = files.FirstOrDefault(f => f.Below(folder) == SettingsFile);
         var settings = settingsFile is null ? new JsonObject() : JsonFile.ParseObject(System.Text.Encoding.UTF8.GetString(settingsFile.Bytes), settingsFile.DisplayPath);
         var where = settingsFile?.DisplayPath ?? folder;
+        if (settings.Select(p => p.Key).FirstOrDefault(k => !SettingKeys.Contains(k)) is { } unknown)
+        {
+            throw new ContentBuildException(where, $"unknown setting \"{unknown}\" (known: {string.Join(", ", SettingKeys)})");
+        }
+
         var name = ReadString(settings, "name", where) ?? folder.TrimEnd('/')[(folder.TrimEnd('/').LastIndexOf('/') + 1)..];
         if (!AssetNames.IsSafe(name, out var reason))
         {
@@ -64,12 +70,15 @@ public sealed class BundleFolder
             "raw" => true,
             var other => throw new ContentBuildException(where, $"\"textures\" must be \"encoded\" or \"raw\", not \"{other}\""),
         };
-        var filter = Enum.TryParse<FilterMode>(ReadString(settings, "filterMode", where) ?? "Bilinear", out var mode)
+        var filter = Enum.TryParse<FilterMode>(ReadString(settings, "filterMode", where) ?? "Bilinear", ignoreCase: false, out var mode) && Enum.IsDefined(mode)
             ? mode
             : throw new ContentBuildException(where, "\"filterMode\" must be Point, Bilinear or Trilinear");
-        var dependencies = settings["dependencies"] is JsonArray list
-            ? list.Select(d => d is JsonValue v && v.TryGetValue<string>(out var s) ? AssetNames.Normalize(s) : throw new ContentBuildException(where, "\"dependencies\" must list bundle names")).ToList()
-            : [];
+        var dependencies = settings["dependencies"] switch
+        {
+            null => [],
+            JsonArray list => list.Select(d => d is JsonValue v && v.TryGetValue<string>(out var s) ? AssetNames.Normalize(s) : throw new ContentBuildException(where, "\"dependencies\" must list bundle names")).ToList(),
+            _ => throw new ContentBuildException(where, "\"dependencies\" must list bundle names"),
+        };
 
         var writer = new BundleWriter(name);
         var trees = new List<SourceFile>();
