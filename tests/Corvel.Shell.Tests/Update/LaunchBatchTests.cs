@@ -88,6 +88,25 @@ public sealed class LaunchBatchTests : IDisposable
     }
 
     [Fact]
+    public void Arrived_files_are_stored_while_later_tasks_are_still_being_started()
+    {
+        for (var index = 0; index < 40; index++)
+        {
+            Publish($"lobby/f{index}", 2000, "");
+        }
+
+        Serve();
+        var manager = Prepare();
+        var succeeded = false;
+        manager.StartUpdate(null, () => succeeded = true, error => Assert.Fail("batch failed: " + error));
+
+        _world.RunUntil(() => File.Exists(_world.Save("lobby/f0")), 5, "the first file");
+        Assert.True(manager.initDownLoadGame!.downLoadSizeList.Count < 40, "the first file waited for every task to start");
+        _world.RunUntil(() => succeeded, 20, "the batch's success");
+        Assert.Equal(41, _world.SavedManifest()!.infoList.Count);
+    }
+
+    [Fact]
     public void A_retry_asks_the_address_formed_at_the_first_start_even_when_the_latest_version_moved()
     {
         Publish("lobby/a", 4000, "");
