@@ -87,6 +87,19 @@ public partial class GameLaunch
         }
     }
 
+    /// <summary>
+    /// Drops the facade's loader of an image that has not arrived, so that asking again starts a fresh
+    /// fetch (a loader that gave up, or hangs on a request without time-out, would answer nobody).
+    /// </summary>
+    private static void ForgetLoader(string? imageName)
+    {
+        var facade = ResourcesManager.Instance;
+        if (imageName is not null && facade.LoadImageDict.Remove(imageName, out var loader) && loader != null)
+        {
+            Destroy(loader.gameObject);
+        }
+    }
+
     private void FetchImage(string initFolder, string? imageName, Action arrived)
     {
         // The name comes from the server and is a file name in the save folder: it must stay inside it.
@@ -130,6 +143,16 @@ public partial class GameLaunch
         }
         else
         {
+            if (!haveLogo)
+            {
+                ForgetLoader(initInfo.logo);
+            }
+
+            if (!haveBg)
+            {
+                ForgetLoader(initInfo.bg);
+            }
+
             FetchImages(InitFolder(updateUrl));
         }
     }

@@ -189,6 +189,25 @@ public sealed class BootSequenceTests
         }
     }
 
+    [Fact]
+    public void An_image_that_hangs_is_fetched_afresh_after_the_wait_and_the_boot_goes_on()
+    {
+        var faults = new FaultPlan(request => request.Path.EndsWith("/init/bg.png", StringComparison.Ordinal) && request.Attempt == 1 ? FaultKind.Stall : FaultKind.None)
+        {
+            StallDuration = TimeSpan.FromMinutes(5),
+        };
+        using var run = new BootRun(BootContent.Shared.CurrentPackage, faults);
+        var launcher = run.Start(l => l.bootWaitTimeOut = 2f);
+        Assert.True(run.RunUntil(() => launcher.haveLogo, 5));
+        Assert.False(launcher.haveBg);
+
+        Assert.True(run.RunUntil(() => launcher.haveBg, 6), "the background arrives on the second fetch");
+        Assert.Contains(run.Lines, l => l.StartsWith("retry CheckBgAndLogo", StringComparison.Ordinal));
+        Assert.True(run.RunUntil(() => run.Logged("StarGame"), 20));
+        Assert.True(BootRun.Shown(launcher.uiLoading!.bg));
+        Assert.False(BootRun.Shown(launcher.uiLoading.tipsPanel), "the prompt went with the wait");
+    }
+
     private static string[] PresentationAddresses(BootRun run) => run.Lines
         .Where(l => l.StartsWith("CheckBgAndLogo http:", StringComparison.Ordinal))
         .Select(l => l["CheckBgAndLogo http:".Length..].Split("/version/")[0])
