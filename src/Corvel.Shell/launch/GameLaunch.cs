@@ -87,9 +87,15 @@ public partial class GameLaunch : BootLauncher
     /// <summary>Whole seconds since 1970-01-01 00:00 UTC.</summary>
     public long GetTimeRandom() => GloablVersionTool.GetTimeRandom();
 
-    /// <summary>Copies the packaged content into the save folder (first start), one file after another.</summary>
+    /// <summary>Copies the packaged content into the save folder (first start), one file after another, the bar counting the files.</summary>
     public IEnumerator InitFirstStartGameData() =>
-        FirstStartCopy.InitFirstStartGameData(tips => uiLoading?.SetTips(tips));
+        FirstStartCopy.InitFirstStartGameData(tips => uiLoading?.SetTips(tips), (index, count) =>
+        {
+            if (uiLoading != null)
+            {
+                uiLoading!.UpdateProgress((float)index, count);
+            }
+        });
 
     protected override void Start() => StartCoroutine(LaunchStart());
 

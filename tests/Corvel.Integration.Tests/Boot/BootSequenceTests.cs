@@ -31,6 +31,8 @@ public sealed class BootSequenceTests
         Assert.True(run.RunUntil(() => BootRun.Shown(loading.logo) && BootRun.Shown(loading.bg), 5), "the operator images are shown");
         Assert.NotNull(loading.bg!.texture);
 
+        Assert.True(run.RunUntil(() => BootRun.TextOf(loading.textSliderValueShow).EndsWith('%'), 5), "the first-start copy counts its files on the bar");
+        Assert.True(run.RunUntil(() => BootRun.TextOf(loading.textSliderValueShow).Contains("MB/10.00MB)", StringComparison.Ordinal), 10), "the download counts its bytes");
         Assert.True(run.RunUntil(() => run.Logged("StarGame"), 30), "the boot reaches the script start");
         Assert.True(run.RunUntil(() => XLuaManager.Instance.luaEnv is not null, 1), "the scripts are started");
         Assert.True(launcher.uiGameStart == null, "the splash is gone");
