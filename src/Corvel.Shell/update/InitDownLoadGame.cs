@@ -128,17 +128,36 @@ public sealed class InitDownLoadGame : MonoBehaviour
             return;
         }
 
-        if (failList.Count > 0)
+        // With a failed file the files that did arrive are kept, but the new version is not claimed.
+        if (!TryWriteLocalManifest(takeRemoteVersion: failList.Count == 0) || failList.Count > 0)
         {
-            // Keep the files that did arrive, but do not claim the new version while some are missing.
-            WriteLocalManifest(takeRemoteVersion: false);
             onUpdateError?.Invoke(EUpdateError.NetError);
             return;
         }
 
-        WriteGameVersionInfo();
-
         Complete();
+    }
+
+    /// <summary>Writes versions.csv; a failed write is logged, leaves the manifest's version as it was and answers false.</summary>
+    private static bool TryWriteLocalManifest(bool takeRemoteVersion)
+    {
+        var local = UpdateManager.Instance.localVersionInfo;
+        var previous = local?.version;
+        try
+        {
+            WriteLocalManifest(takeRemoteVersion);
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("InitDownLoadGame: versions.csv cannot be written: " + exception.Message);
+            if (local is not null && previous is not null)
+            {
+                local.version = previous;
+            }
+
+            return false;
+        }
     }
 
     private void Complete()

@@ -198,6 +198,24 @@ public sealed class LaunchBatchTests : IDisposable
         Assert.Contains(_world.Errors, line => line.Contains("lobby/a", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_manifest_that_cannot_be_written_fails_the_batch_without_claiming_the_new_version()
+    {
+        Publish("lobby/a", 1000, "");
+        Serve();
+        Directory.CreateDirectory(_world.Save(VersionInfo.FileName));
+        var manager = Prepare();
+
+        var errors = new List<EUpdateError>();
+        manager.StartUpdate(null, () => Assert.Fail("no success without versions.csv"), errors.Add);
+        _world.RunUntil(() => errors.Count == 1, 20, "the batch's failure report");
+        _world.Run(0.3);
+
+        Assert.Equal([EUpdateError.NetError], errors);
+        Assert.Equal("1.0", manager.localVersionInfo!.version);
+        Assert.Contains(_world.Errors, line => line.Contains("versions.csv cannot be written", StringComparison.Ordinal));
+    }
+
     private static string Name(string served) => string.Join('/', served.Split('/').Skip(3));
 
     private static byte[] Bytes(string path, int size)
