@@ -88,8 +88,12 @@ public sealed class DownLoadTask : TaskBase
             yield break;
         }
 
-        GloablVersionTool.UpdateLocalVersion(targetVFInfo);
-        UpdateManager.Instance.localVersionInfo = GloablVersionTool.localVersionInfo;
+        if (!UpdateManager.Instance.RecordFetched(targetVFInfo, "DownLoadTask"))
+        {
+            UpdateError((int)EUpdateError.NetError);
+            yield break;
+        }
+
         curDownLoadSize = (ulong)body.LongLength;
         downloadProgress?.Invoke(curDownLoadSize, needDownLoadSize);
         isDone = true;

@@ -513,10 +513,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
             Debug.Log("动态下载保存文件成功" + row.path);
         }
 
-        GloablVersionTool.localVersionInfo ??= localVersionInfo;
-        GloablVersionTool.UpdateLocalVersion(row);
-        localVersionInfo = GloablVersionTool.localVersionInfo;
-        return true;
+        return RecordFetched(row, "UpdateDownLoadInfo");
     }
 
     // ---- app ------------------------------------------------------------------------------------
@@ -620,7 +617,15 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
                 local.version = remote.version;
             }
 
-            local.WriteFile(PathUtil.SavePath + VersionInfo.FileName);
+            try
+            {
+                local.WriteFile(PathUtil.SavePath + VersionInfo.FileName);
+            }
+            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+            {
+                // The rows stay recorded in memory; the batch's own write (or the next check) saves them.
+                Debug.LogError("versions.csv cannot be written: " + exception.Message);
+            }
         }
 
         if (needDownLoadQueue is not null)
@@ -635,6 +640,22 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         }
 
         Report(false, local.version, 0, EUpdateError.None);
+    }
+
+    /// <summary>Records a single fetched file in the local manifest and rewrites versions.csv; false (logged under <paramref name="caller"/>) when the write fails.</summary>
+    internal bool RecordFetched(VersionFileInfo row, string caller)
+    {
+        EnsureLocalManifest();
+        try
+        {
+            GloablVersionTool.UpdateLocalVersion(row);
+            return true;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError(caller + ": versions.csv cannot be written: " + exception.Message);
+            return false;
+        }
     }
 
     /// <summary>
