@@ -7,8 +7,8 @@ namespace Corvel.Benchmarks.Bundles;
 /// <summary>
 /// Loading every asset of a 50 MB bundle of 500 assets (250 raw 160×160 textures and 250 text assets of
 /// 100 KB) from its file, against reading the same bytes from disk: each asset's bytes into a buffer of its
-/// own (what a loaded asset holds; the baseline), and the whole file into one buffer. All read a warm file
-/// cache. Goal: at most 1.5× the baseline.
+/// own, held like loaded assets hold theirs (the baseline), and the whole file into one buffer (which the
+/// runtime hands back warm on every run). All read a warm file cache. Goal: at most 1.5× the baseline.
 /// </summary>
 [MemoryDiagnoser]
 public class BundleLoadBenchmarks
@@ -62,14 +62,16 @@ public class BundleLoadBenchmarks
     [Benchmark(Baseline = true, Description = "read each asset's bytes into its own buffer")]
     public int ReadEachAsset()
     {
+        // The buffers are held until all are read, as loaded assets hold theirs until the bundle is unloaded.
         using var file = File.OpenHandle(_bundle!);
         var at = RandomAccess.GetLength(file) - _sizes.Sum();
+        var buffers = new byte[_sizes.Length][];
         var read = 0;
-        foreach (var size in _sizes)
+        for (var i = 0; i < _sizes.Length; i++)
         {
-            var buffer = GC.AllocateUninitializedArray<byte>(size);
-            read += RandomAccess.Read(file, buffer, at);
-            at += size;
+            buffers[i] = GC.AllocateUninitializedArray<byte>(_sizes[i]);
+            read += RandomAccess.Read(file, buffers[i], at);
+            at += _sizes[i];
         }
 
         return read;

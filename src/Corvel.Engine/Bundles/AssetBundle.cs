@@ -339,7 +339,7 @@ public sealed class AssetBundle : Object
         {
             if (entry.Kind == BundleAssetKind.Texture2D)
             {
-                Span<byte> header = stackalloc byte[TexturePayload.HeaderSize];
+                var header = new byte[TexturePayload.HeaderSize];
                 var pixels = data.PayloadSplit(entry, header);
                 asset = TexturePayload.Read(header, pixels, entry.Name, data.Source);
             }

@@ -52,7 +52,7 @@ internal sealed class BundleData : IDisposable
     /// The checked payload of <paramref name="entry"/> in two parts: its first bytes into <paramref name="head"/>,
     /// the rest into a new array of exactly that length, which the caller owns.
     /// </summary>
-    public byte[] PayloadSplit(BundleEntry entry, Span<byte> head)
+    public byte[] PayloadSplit(BundleEntry entry, byte[] head)
     {
         if (entry.Length < head.Length)
         {
@@ -63,7 +63,7 @@ internal sealed class BundleData : IDisposable
         if (_memory is not null)
         {
             var payload = Payload(entry).Span;
-            payload[..head.Length].CopyTo(head);
+            payload[..head.Length].CopyTo(head.AsSpan());
             payload[head.Length..].CopyTo(tail);
         }
         else
@@ -234,12 +234,31 @@ internal sealed class BundleData : IDisposable
         return (name, entries);
     }
 
-    /// <summary>Reads a payload from the file into <paramref name="head"/> and <paramref name="tail"/> and checks it.</summary>
-    private void ReadChecked(BundleEntry entry, Span<byte> head, Span<byte> tail)
+    /// <summary>Reads a payload from the file into <paramref name="head"/> and <paramref name="tail"/> (one read for both) and checks it.</summary>
+    private void ReadChecked(BundleEntry entry, byte[] head, byte[] tail)
     {
         var at = _dataStart + entry.Offset;
-        ReadExactly(entry, head, at);
-        ReadExactly(entry, tail, at + head.Length);
+        long read;
+        try
+        {
+            read = RandomAccess.Read(_file!, [head.AsMemory(), tail.AsMemory()], at);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            throw new BundleFormatException(Source, $"asset '{entry.Name}' ({entry.Kind}) cannot be read: {e.Message}");
+        }
+
+        // A short read (rare) goes on piece by piece.
+        if (read < head.Length)
+        {
+            ReadExactly(entry, head.AsSpan((int)read), at + read);
+            ReadExactly(entry, tail, at + head.Length);
+        }
+        else if (read < head.Length + tail.Length)
+        {
+            ReadExactly(entry, tail.AsSpan((int)(read - head.Length)), at + read);
+        }
+
         var hash = new XxHash3();
         hash.Append(head);
         hash.Append(tail);
