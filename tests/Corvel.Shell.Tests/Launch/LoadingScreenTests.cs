@@ -25,6 +25,7 @@ public sealed class LoadingScreenTests : IDisposable
         Assert.False(_view.logo!.gameObject.activeSelf);
         Assert.False(_view.bg!.gameObject.activeSelf);
         Assert.Equal(0f, _view.slider.value);
+        Assert.False(_view.cancel!.gameObject.activeSelf, "cancel belongs to an app-update prompt that may be put off");
     }
 
     public static TheoryData<int, string[], string> Lookups => new()
