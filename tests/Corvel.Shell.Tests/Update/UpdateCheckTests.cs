@@ -123,10 +123,11 @@ public sealed class UpdateCheckTests : IDisposable
 
     [Theory]
     [InlineData(7, "0.7")]
+    [InlineData(0, "0.0")]
     [InlineData(9, "0.5")]
     public void The_channel_entry_selects_the_version_and_an_unknown_channel_takes_the_last_entry(int channel, string expected)
     {
-        var server = Answering(ScriptedContentServer.List((7, "0.7"), (5, "0.5")));
+        var server = Answering(ScriptedContentServer.List((7, "0.7"), (0, "0.0"), (5, "0.5")));
         _world.Manager.channel = channel;
         _world.Manager.remoteUrls = [server.BaseUrl];
 
