@@ -35,6 +35,8 @@ public static class DemoContent
     /// <summary>Builds <paramref name="source"/> into the demo folders unless the last build was made from the same source; true when it built.</summary>
     public static bool EnsureBuilt(string source, DemoFolders folders)
     {
+        // Several demo processes may start at once; one builds, the others then find its build.
+        using var gate = Lock(folders.Lock, TimeSpan.FromMinutes(2));
         var fingerprint = Fingerprint(source);
         var (lastFingerprint, lastNumber) = ReadStamp(folders.Stamp);
         if (lastFingerprint == fingerprint && File.Exists(Path.Combine(folders.Package, BuildConfig.configFileName)))
@@ -47,6 +49,24 @@ public static class DemoContent
         ContentBuilder.Build(source, folders.Build, version, line => Debug.Log("demo content: " + line));
         AtomicFile.WriteAllText(folders.Stamp, fingerprint + "\n" + (lastNumber + 1) + "\n");
         return true;
+    }
+
+    /// <summary>Holds <paramref name="path"/> exclusively, waiting up to <paramref name="wait"/> for another process to let it go.</summary>
+    private static FileStream Lock(string path, TimeSpan wait)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var deadline = DateTime.UtcNow + wait;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(100);
+            }
+        }
     }
 
     /// <summary>A hash over every source file's path and bytes and the content tool itself.</summary>

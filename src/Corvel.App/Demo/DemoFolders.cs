@@ -19,6 +19,9 @@ public sealed record DemoFolders(string Root)
     /// <summary>Records what the last build was made from.</summary>
     public string Stamp => Path.Combine(Root, "build.stamp");
 
+    /// <summary>Held while a process checks or builds the content.</summary>
+    public string Lock => Path.Combine(Root, "build.lock");
+
     public static DemoFolders ForUser()
     {
         if (Environment.GetEnvironmentVariable("CORVEL_DEMO_HOME") is { Length: > 0 } home)

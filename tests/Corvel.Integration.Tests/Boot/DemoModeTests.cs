@@ -71,5 +71,18 @@ public sealed class DemoModeTests : IDisposable
         Assert.Null(plain.Options.SaveFolder);
     }
 
+    [Fact]
+    public void Demos_starting_together_build_once_and_all_find_the_build()
+    {
+        var source = Path.Combine(_root, "source");
+        BootContent.CopyTree(BootContent.SampleSource(), source);
+        var folders = new DemoFolders(Path.Combine(_root, "demo"));
+
+        var built = Enumerable.Range(0, 3).AsParallel().Select(_ => DemoContent.EnsureBuilt(source, folders)).ToArray();
+
+        Assert.Single(built, b => b);
+        Assert.Equal("1.0.1", Config(Path.Combine(folders.Package, BuildConfig.configFileName))["version"]!.GetValue<string>());
+    }
+
     private static JsonObject Config(string file) => (JsonObject)JsonNode.Parse(File.ReadAllText(file))!;
 }
