@@ -33,12 +33,18 @@ public sealed class InitDownLoadGame : MonoBehaviour
     /// <summary>Starts fetching <paramref name="needDownLoadQueue"/> (<paramref name="needDownLoadSize"/> bytes in all).</summary>
     public void StartDownLoad(Queue<VersionFileInfo>? needDownLoadQueue, ulong needDownLoadSize)
     {
+        if (needDownLoadDict.Count > 0)
+        {
+            // Files of the running round are still on their way; a second round would take their results for its own.
+            Debug.LogWarning("InitDownLoadGame: the launch download is already running");
+            return;
+        }
+
         this.needDownLoadQueue = needDownLoadQueue;
         this.needDownLoadSize = needDownLoadSize;
 
         // A batch object may run again after a failed round: start from a clean slate.
         curDownLoadSize = 0;
-        needDownLoadDict.Clear();
         failList.Clear();
         downLoadTaskList.Clear();
         downLoadSizeList.Clear();

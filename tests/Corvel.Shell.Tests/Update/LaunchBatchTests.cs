@@ -107,6 +107,25 @@ public sealed class LaunchBatchTests : IDisposable
     }
 
     [Fact]
+    public void A_second_start_while_the_batch_runs_is_refused()
+    {
+        Publish("lobby/a", 100_000, "");
+        Publish("lobby/b", 100_000, "");
+        Serve();
+        var manager = Prepare();
+        var successes = 0;
+
+        manager.StartUpdate(null, () => successes++, error => Assert.Fail("batch failed: " + error));
+        manager.StartUpdate(null, () => successes++, error => Assert.Fail("batch failed: " + error));
+        _world.RunUntil(() => successes > 0, 20, "the batch's success");
+        _world.Run(0.3);
+
+        Assert.Equal(1, successes);
+        Assert.Equal([1, 1], new[] { "lobby/a", "lobby/b" }.Select(path => RequestsOf(Latest + "/" + path)));
+        Assert.Contains(_world.Log, line => line.Text == "InitDownLoadGame: the launch download is already running");
+    }
+
+    [Fact]
     public void A_retry_asks_the_address_formed_at_the_first_start_even_when_the_latest_version_moved()
     {
         Publish("lobby/a", 4000, "");
