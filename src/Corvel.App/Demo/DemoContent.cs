@@ -14,6 +14,8 @@ public static class DemoContent
     /// <summary>The sample content source, relative to the repository.</summary>
     public const string SourceFolder = "samples/content";
 
+    private const string VersionPrefix = "1.0.";
+
     /// <summary>The source folder found above the working folder or the app's own folder, or null.</summary>
     public static string? FindSource()
     {
@@ -44,11 +46,31 @@ public static class DemoContent
             return false;
         }
 
-        var version = "1.0." + (lastNumber + 1);
+        // Published versions never change, so a lost stamp must not reuse a number the server tree already holds.
+        var number = Math.Max(lastNumber, HighestPublished(folders.Server)) + 1;
+        var version = VersionPrefix + number;
         Debug.Log("demo: building the sample content " + source + " as version " + version);
         ContentBuilder.Build(source, folders.Build, version, line => Debug.Log("demo content: " + line));
-        AtomicFile.WriteAllText(folders.Stamp, fingerprint + "\n" + (lastNumber + 1) + "\n");
+        AtomicFile.WriteAllText(folders.Stamp, fingerprint + "\n" + number + "\n");
         return true;
+    }
+
+    /// <summary>The highest N of the "1.0.N" version folders already published under <paramref name="serverRoot"/>, or 0.</summary>
+    private static int HighestPublished(string serverRoot)
+    {
+        var versions = Path.Combine(serverRoot, ServerTree.VersionFolder);
+        if (!Directory.Exists(versions))
+        {
+            return 0;
+        }
+
+        return Directory.EnumerateDirectories(versions)
+            .SelectMany(Directory.EnumerateDirectories)
+            .Select(Path.GetFileName)
+            .Select(name => name is not null && name.StartsWith(VersionPrefix, StringComparison.Ordinal)
+                && int.TryParse(name.AsSpan(VersionPrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0)
+            .DefaultIfEmpty(0)
+            .Max();
     }
 
     /// <summary>Holds <paramref name="path"/> exclusively, waiting up to <paramref name="wait"/> for another process to let it go.</summary>

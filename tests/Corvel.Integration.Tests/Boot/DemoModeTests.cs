@@ -38,6 +38,12 @@ public sealed class DemoModeTests : IDisposable
         Assert.True(DemoContent.EnsureBuilt(source, folders));
         Assert.Equal("1.0.2", Config(Path.Combine(folders.Package, BuildConfig.configFileName))["version"]!.GetValue<string>());
         Assert.True(Directory.Exists(Path.Combine(folders.Server, "version", PathUtil.GetPlatformName()!, "1.0.2")));
+
+        // A lost stamp with changed content moves on past what the server tree already published.
+        File.Delete(folders.Stamp);
+        File.AppendAllText(Path.Combine(source, "init", "config.txt"), "\n");
+        Assert.True(DemoContent.EnsureBuilt(source, folders));
+        Assert.Equal("1.0.3", Config(Path.Combine(folders.Package, BuildConfig.configFileName))["version"]!.GetValue<string>());
     }
 
     [Fact]
