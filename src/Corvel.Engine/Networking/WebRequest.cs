@@ -18,6 +18,7 @@ public sealed class WebRequest : IDisposable
     private readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly byte[]? _uploadBody;
     private readonly CancellationTokenSource _cancellation = new();
+    private readonly CancellationTokenSource _silence = new();
     private DownloadHandler _downloadHandler = new DownloadHandlerBuffer();
     private int _state;
     private volatile bool _aborted;
@@ -58,6 +59,16 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Seconds after which the request gives up with a connection error; 0 waits without limit.</summary>
     public int timeout { get; set; }
+
+    /// <summary>
+    /// How long an HTTP transfer may go without a byte in either direction before the network stack
+    /// gives up on it (a connection error), as a phone's stack does; <see cref="timeout"/> is the
+    /// request's own, overall limit on top of it.
+    /// </summary>
+    public static TimeSpan NetworkIdleLimit { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>This request's idle limit, <see cref="NetworkIdleLimit"/> when it was created.</summary>
+    public TimeSpan networkIdleLimit { get; set; } = NetworkIdleLimit;
 
     /// <summary>Receives the body; a memory buffer unless replaced before sending.</summary>
     public DownloadHandler downloadHandler
@@ -238,7 +249,9 @@ public sealed class WebRequest : IDisposable
 
     private async Task RunAsync()
     {
-        var token = _cancellation.Token;
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(_cancellation.Token, _silence.Token);
+        var token = linked.Token;
+        var idle = networkIdleLimit;
         try
         {
             if (LocalFileAddress.TryGetPath(url, out var path))
@@ -247,12 +260,16 @@ public sealed class WebRequest : IDisposable
             }
             else
             {
-                await SendHttpAsync(token).ConfigureAwait(false);
+                KeepAlive(idle);
+                await SendHttpAsync(token, idle).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            Fail(WebRequestResult.ConnectionError, _aborted ? "Request aborted" : "Request timeout");
+            var reason = _aborted ? "Request aborted"
+                : _cancellation.IsCancellationRequested ? "Request timeout"
+                : $"No data received for {idle.TotalSeconds:0.#} s";
+            Fail(WebRequestResult.ConnectionError, reason);
         }
         catch (Exception exception)
         {
@@ -261,10 +278,27 @@ public sealed class WebRequest : IDisposable
         finally
         {
             Volatile.Write(ref _state, StateDone);
+            _silence.Dispose();
             if (_disposed)
             {
                 _downloadHandler.Dispose();
                 _cancellation.Dispose();
+            }
+        }
+    }
+
+    /// <summary>Restarts the idle clock: bytes moved.</summary>
+    private void KeepAlive(TimeSpan idle)
+    {
+        if (idle > TimeSpan.Zero && idle != Timeout.InfiniteTimeSpan)
+        {
+            try
+            {
+                _silence.CancelAfter(idle);
+            }
+            catch (ObjectDisposedException)
+            {
+                // The transfer has ended.
             }
         }
     }
@@ -297,7 +331,7 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private async Task SendHttpAsync(CancellationToken token)
+    private async Task SendHttpAsync(CancellationToken token, TimeSpan idle)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -308,7 +342,11 @@ public sealed class WebRequest : IDisposable
         using var message = new HttpRequestMessage(new HttpMethod(method), uri);
         if (_uploadBody is not null)
         {
-            message.Content = new UploadContent(_uploadBody, sent => Interlocked.Add(ref _uploadedBytes, sent));
+            message.Content = new UploadContent(_uploadBody, sent =>
+            {
+                Interlocked.Add(ref _uploadedBytes, sent);
+                KeepAlive(idle);
+            });
         }
 
         foreach (var (name, value) in _requestHeaders)
@@ -348,7 +386,7 @@ public sealed class WebRequest : IDisposable
             var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             await using (body.ConfigureAwait(false))
             {
-                if (!await ReceiveBodyAsync(body, response.Content.Headers.ContentLength, token).ConfigureAwait(false))
+                if (!await ReceiveBodyAsync(body, response.Content.Headers.ContentLength, token, () => KeepAlive(idle)).ConfigureAwait(false))
                 {
                     return;
                 }
@@ -367,7 +405,7 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>Reads the whole body into the handler; false (and the failure recorded) when it did not arrive whole.</summary>
-    private async Task<bool> ReceiveBodyAsync(Stream body, long? contentLength, CancellationToken token)
+    private async Task<bool> ReceiveBodyAsync(Stream body, long? contentLength, CancellationToken token, Action? received = null)
     {
         var handler = _downloadHandler;
         try
@@ -415,6 +453,7 @@ public sealed class WebRequest : IDisposable
             }
 
             Interlocked.Add(ref _downloadedBytes, count);
+            received?.Invoke();
         }
 
         try

@@ -221,6 +221,36 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_goes_silent_is_given_up_by_the_network_stack_even_without_a_time_out()
+    {
+        var half = new byte[1000];
+        using var server = new LoopbackHttpServer(async (_, stream, stop) =>
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 2000\r\n\r\n"), stop);
+            await stream.WriteAsync(half, stop);
+            await stream.FlushAsync(stop);
+            await Task.Delay(Timeout.Infinite, stop);
+        });
+        using var silent = new LoopbackHttpServer((_, _, stop) => Task.Delay(Timeout.Infinite, stop));
+        using var midBody = WebRequest.Get(server.BaseUrl + "/half");
+        using var noAnswer = WebRequest.Get(silent.BaseUrl + "/nothing");
+        midBody.networkIdleLimit = noAnswer.networkIdleLimit = TimeSpan.FromMilliseconds(500);
+
+        var first = midBody.SendWebRequest();
+        var second = noAnswer.SendWebRequest();
+        WaitDone(first);
+        WaitDone(second);
+
+        foreach (var request in new[] { midBody, noAnswer })
+        {
+            Assert.Equal(WebRequestResult.ConnectionError, request.result);
+            Assert.Equal("No data received for 0.5 s", request.error);
+        }
+
+        Assert.Equal(1000UL, midBody.downloadedBytes);
+    }
+
+    [Fact]
     public void Progress_counts_bytes_while_the_body_arrives_and_abort_ends_it()
     {
         var release = new TaskCompletionSource();
