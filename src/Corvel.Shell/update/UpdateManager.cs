@@ -1,5 +1,6 @@
 using System.Collections;
 using Corvel.Engine;
+using Corvel.Lua;
 using Corvel.Engine.Networking;
 
 namespace Corvel;
@@ -569,9 +570,10 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         }
     }
 
-    protected override void Update() => updateCallBack?.Invoke();
+    // A hook of a script environment closed by a restart is dropped, never called.
+    protected override void Update() => (updateCallBack = LuaCallbacks.WithoutClosed(updateCallBack))?.Invoke();
 
-    protected override void FixedUpdate() => fixedUpdateCallBack?.Invoke();
+    protected override void FixedUpdate() => (fixedUpdateCallBack = LuaCallbacks.WithoutClosed(fixedUpdateCallBack))?.Invoke();
 
     private string CurrentAddress() =>
         remoteUrls is { Length: > 0 } candidates && checkValidRmoveUrlIndex >= 0 && checkValidRmoveUrlIndex < candidates.Length

@@ -260,7 +260,7 @@ public sealed class XLuaManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_restart_runs_the_scripts_in_a_fresh_environment_and_old_timers_are_dropped_not_called()
+    public void A_restart_runs_the_scripts_in_a_fresh_environment_and_old_timers_and_frame_hooks_are_dropped_not_called()
     {
         _host.WriteRecordingStart("starts = (starts or 0) + 1");
         _host.Manager.StartGame();
@@ -269,6 +269,7 @@ public sealed class XLuaManagerTests : IDisposable
             marker = 'old'
             CS.Corvel.LuaTimer.AddDelay(200, function(sn) CS.Corvel.Engine.Debug.Log("old timer") end)
             CS.Corvel.LuaTimer.Add(20, 20, function(sn) CS.Corvel.Engine.Debug.Log("old repeating timer") return true end)
+            CS.Corvel.UpdateManager.Instance:AddUpdateCallBack(function() CS.Corvel.Engine.Debug.Log("old frame hook") end)
             """);
 
         _host.Manager.Reset();
@@ -282,6 +283,7 @@ public sealed class XLuaManagerTests : IDisposable
         Assert.Equal(1L, _host.Manager.luaEnv.Global.Get<long>("starts"));
         Assert.DoesNotContain(_host.Lines, l => l.StartsWith("old", StringComparison.Ordinal));
         Assert.Empty(_host.Test.Errors);
+        Assert.Null(UpdateManager.Instance.updateCallBack);
         Assert.True(XLuaManager.abDict.ContainsKey("start"), "the start package is loaded anew");
     }
 
