@@ -88,7 +88,7 @@ public sealed class DownLoadGameTaskPlus : DownLoadGameTaskPlusOperation
 
         if (m_Request.isDone)
         {
-            StoreOffThread(m_Request.downloadHandler.data);
+            _store = VerifiedSave.Start(m_Request.downloadHandler.data, fileInfo!, PathUtil.SavePath);
             return true;
         }
 
@@ -99,22 +99,6 @@ public sealed class DownLoadGameTaskPlus : DownLoadGameTaskPlusOperation
 
     /// <summary>True once the file is stored and recorded, or its row was refused.</summary>
     public override bool IsDone() => _finished;
-
-    private void StoreOffThread(byte[] body)
-    {
-        var row = fileInfo!;
-        var saveFolder = PathUtil.SavePath;
-        _store = Task.Run(() =>
-        {
-            if (!ContentCheck.Matches(body, row, out var reason))
-            {
-                return ContentCheck.Describe(row, reason);
-            }
-
-            FileTool.SaveFile(body, saveFolder, row.path);
-            return null;
-        });
-    }
 
     private bool TakeStored()
     {
