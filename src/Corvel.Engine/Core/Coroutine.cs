@@ -60,25 +60,26 @@ public sealed class Coroutine : YieldInstruction
         _ => false,
     };
 
-    /// <summary>Runs the routine until it yields something to wait for, or ends.</summary>
+    /// <summary>Runs the routine until it yields something to wait for, or ends; a failure is logged and ends it.</summary>
     internal void Advance(World world)
+    {
+        try
+        {
+            AdvanceUnguarded(world);
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+    }
+
+    /// <summary><see cref="Advance"/> for a caller that catches failures itself and hands them to <see cref="Fail"/>.</summary>
+    internal void AdvanceUnguarded(World world)
     {
         while (!IsFinished)
         {
             var top = _top!;
-            bool more;
-            try
-            {
-                more = top.MoveNext();
-            }
-            catch (Exception e)
-            {
-                Debug.LogError($"Routine {MethodName ?? Root.GetType().Name} of {Owner.GetType().Name} failed: {e}");
-                Stop();
-                return;
-            }
-
-            if (more)
+            if (top.MoveNext())
             {
                 var yielded = top.Current;
                 if (yielded is null)
@@ -105,6 +106,12 @@ public sealed class Coroutine : YieldInstruction
 
             _top = _outer.Pop();
         }
+    }
+
+    internal void Fail(Exception e)
+    {
+        Debug.LogError($"Routine {MethodName ?? Root.GetType().Name} of {Owner.GetType().Name} failed: {e}");
+        Stop();
     }
 
     /// <summary>Records the wait for a yielded value; false when the value is an enumerator pushed to run now.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.InteropServices;
 
 namespace Corvel.Engine;
 
@@ -41,12 +42,43 @@ internal sealed class RoutineScheduler(World world)
         }
 
         // Compacted in place. Routines placed while the pass runs are appended after the first
-        // `count` entries and wait for the next pass.
-        var clock = world.Clock;
-        var kept = 0;
-        for (var i = 0; i < count; i++)
+        // `count` entries and wait for the next pass. One guard around the pass rather than one per
+        // routine keeps the common step cheap: a failing routine is stopped and the pass goes on.
+        var pass = new Pass { Count = count };
+        while (true)
         {
-            var c = list[i];
+            try
+            {
+                ResumeFrom(list, phase, ref pass);
+                break;
+            }
+            catch (Exception e)
+            {
+                list[pass.At].Fail(e);
+                pass.At++;
+            }
+        }
+
+        var kept = pass.Kept;
+        var appended = list.Count - count;
+        for (var a = 0; a < appended; a++)
+        {
+            list[kept + a] = list[count + a];
+        }
+
+        list.RemoveRange(kept + appended, list.Count - kept - appended);
+    }
+
+    /// <summary>Resumes the routines from <see cref="Pass.At"/> on; where it stands is in <paramref name="pass"/> whenever a routine may throw.</summary>
+    private void ResumeFrom(List<Coroutine> list, WaitKind phase, ref Pass pass)
+    {
+        var clock = world.Clock;
+        var kept = pass.Kept;
+        var count = pass.Count;
+        var items = CollectionsMarshal.AsSpan(list);
+        for (var i = pass.At; i < count; i++)
+        {
+            var c = items[i];
             if (c.IsFinished)
             {
                 continue;
@@ -58,7 +90,12 @@ internal sealed class RoutineScheduler(World world)
                 : c.Ready(phase, clock);
             if (ready)
             {
-                c.Advance(world);
+                pass.At = i;
+                pass.Kept = kept;
+                c.AdvanceUnguarded(world);
+
+                // The routine may have started others, which can move the list's storage.
+                items = CollectionsMarshal.AsSpan(list);
                 if (c.IsFinished)
                 {
                     continue;
@@ -67,20 +104,23 @@ internal sealed class RoutineScheduler(World world)
                 if (ListKind(c.Wait) != phase)
                 {
                     Place(c);
+                    items = CollectionsMarshal.AsSpan(list);
                     continue;
                 }
             }
 
-            list[kept++] = c;
+            items[kept++] = c;
         }
 
-        var appended = list.Count - count;
-        for (var i = 0; i < appended; i++)
-        {
-            list[kept + i] = list[count + i];
-        }
+        pass.At = count;
+        pass.Kept = kept;
+    }
 
-        list.RemoveRange(kept + appended, list.Count - kept - appended);
+    private struct Pass
+    {
+        public int Count;
+        public int At;
+        public int Kept;
     }
 
     /// <summary>The phase whose list holds routines with this wait.</summary>

@@ -111,13 +111,17 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_routine_is_logged_and_ends()
+    public void A_failing_routine_is_logged_and_ends_and_the_routines_around_it_go_on()
     {
         var host = Host();
+        var before = host.StartCoroutine(Counting(2));
         var r = host.StartCoroutine(Failing());
-        _t.Host.Frame(0.016);
+        var after = host.StartCoroutine(Wait(null!, "after"));
+        _t.Host.RunFrames(3, 0.016);
         Assert.True(r.IsFinished);
-        Assert.Contains(_t.Errors, e => e.Contains("bad step"));
+        Assert.Single(_t.Errors, e => e.Contains("bad step"));
+        Assert.True(before.IsFinished && after.IsFinished);
+        Assert.Equal(["0", "1", "after", "end"], _log);
     }
 
     [Fact]
