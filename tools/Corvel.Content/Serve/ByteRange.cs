@@ -22,15 +22,15 @@ internal readonly record struct ByteRange(long Start, long Length)
             return null;
         }
 
-        var spec = header["bytes=".Length..].Trim();
-        var dash = spec.IndexOf('-');
-        if (spec.Contains(',') || dash < 0)
+        var bounds = header["bytes=".Length..].Trim();
+        var dash = bounds.IndexOf('-');
+        if (bounds.Contains(',') || dash < 0)
         {
             return null;
         }
 
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = bounds[..dash].Trim();
+        var last = bounds[(dash + 1)..].Trim();
         if (first.Length == 0)
         {
             if (!TryParse(last, out var suffix))
