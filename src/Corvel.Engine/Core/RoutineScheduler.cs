@@ -109,7 +109,13 @@ internal sealed class RoutineScheduler(World world)
                 }
             }
 
-            items[kept++] = c;
+            // Written back only when an earlier routine left: a reference store costs a write barrier.
+            if (kept != i)
+            {
+                items[kept] = c;
+            }
+
+            kept++;
         }
 
         pass.At = count;
