@@ -53,12 +53,23 @@ internal sealed partial class FakeDesktopInput : IDisposable
     {
         var code = XKeysymToKeycode(_display, XStringToKeysym(keyName));
         Assert.True(code != 0, $"no key code for {keyName}");
+
+        // A window that another test process opens takes the keyboard focus; give it back to
+        // whatever lies under the pointer (this window) before each key.
+        XSetInputFocus(_display, PointerRoot, RevertToPointerRoot, CurrentTime);
         XTestFakeKeyEvent(_display, code, 1, 0);
         XTestFakeKeyEvent(_display, code, 0, 0);
         XFlush(_display);
     }
 
     public void Dispose() => XCloseDisplay(_display);
+
+    private const nint PointerRoot = 1;
+    private const int RevertToPointerRoot = 1;
+    private const nuint CurrentTime = 0;
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSetInputFocus(IntPtr display, nint focus, int revertTo, nuint time);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);
