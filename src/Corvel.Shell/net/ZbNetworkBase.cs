@@ -23,6 +23,9 @@ public abstract class ZbNetworkBase
 
     protected readonly List<ZbNetworkEvt> mNetworkEvtList = new();
     protected readonly object mNetworkEvtLock = new();
+
+    // Written under mNetworkEvtLock, read without it.
+    private volatile int mQueuedEvtCount;
     protected readonly int mMaxBytesOnceSent;
     protected readonly int mMaxReceiveBuffer;
     protected Socket? mClientSocket;
@@ -65,6 +68,7 @@ public abstract class ZbNetworkBase
         lock (mNetworkEvtLock)
         {
             mNetworkEvtList.Clear();
+            mQueuedEvtCount = 0;
         }
 
         mDeliveringEvtList.Clear();
@@ -234,6 +238,7 @@ public abstract class ZbNetworkBase
         lock (mNetworkEvtLock)
         {
             mNetworkEvtList.Add(evt);
+            mQueuedEvtCount = mNetworkEvtList.Count;
         }
     }
 
@@ -312,17 +317,14 @@ public abstract class ZbNetworkBase
 
     private void DeliverEvents()
     {
-        while (true)
+        // Polled every frame: nothing queued is seen without taking the lock.
+        while (mQueuedEvtCount > 0)
         {
             lock (mNetworkEvtLock)
             {
-                if (mNetworkEvtList.Count == 0)
-                {
-                    return;
-                }
-
                 mDeliveringEvtList.AddRange(mNetworkEvtList);
                 mNetworkEvtList.Clear();
+                mQueuedEvtCount = 0;
             }
 
             // Counted each round: Dispose from inside a callback empties the list and ends delivery.
