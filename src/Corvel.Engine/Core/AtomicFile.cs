@@ -57,6 +57,45 @@ public static class AtomicFile
         return Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
     }
 
+    /// <summary>
+    /// Deletes temporary files that writes killed half-way left under <paramref name="folder"/> (any
+    /// depth) and that are older than <paramref name="olderThan"/>, so writes still running are never
+    /// touched. Returns how many went; files that cannot be deleted are left.
+    /// </summary>
+    public static int SweepStale(string folder, TimeSpan olderThan)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+
+        var cutoff = DateTime.UtcNow - olderThan;
+        var removed = 0;
+        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 };
+        foreach (var file in Directory.EnumerateFiles(folder, ".*.tmp", options))
+        {
+            if (IsTempName(Path.GetFileName(file)) && File.GetLastWriteTimeUtc(file) < cutoff)
+            {
+                TryDelete(file);
+                removed += File.Exists(file) ? 0 : 1;
+            }
+        }
+
+        return removed;
+    }
+
+    /// <summary>Whether <paramref name="name"/> has the shape <see cref="TempPathFor"/> gives: "." + name + "." + 12 hex digits + ".tmp".</summary>
+    private static bool IsTempName(string name)
+    {
+        const int Suffix = 1 + 12 + 4;
+        if (name.Length <= 1 + Suffix || name[0] != '.' || !name.EndsWith(".tmp", StringComparison.Ordinal) || name[^Suffix] != '.')
+        {
+            return false;
+        }
+
+        return name.AsSpan(name.Length - Suffix + 1, 12).IndexOfAnyExcept("0123456789abcdef") < 0;
+    }
+
     private static void TryDelete(string path)
     {
         try

@@ -64,6 +64,19 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     private Action? onUpdateSuccess;
     private Action<EUpdateError>? onUpdateError;
 
+    /// <summary>How old a temporary file must be before a boot takes it for the leftover of a killed write.</summary>
+    private static readonly TimeSpan StaleWriteAge = TimeSpan.FromMinutes(10);
+
+    /// <summary>A process killed mid-write leaves its temporary file beside the real one; each boot clears those.</summary>
+    private void SweepInterruptedWrites()
+    {
+        var removed = AtomicFile.SweepStale(PathUtil.SavePath, StaleWriteAge);
+        if (removed > 0 && openLog)
+        {
+            Debug.Log("removed " + removed + " unfinished temporary files from the save folder");
+        }
+    }
+
     /// <summary>Whether informational lines are logged (read by the scripts).</summary>
     public bool LogIsOpen() => openLog;
 
@@ -105,6 +118,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         GloablVersionTool.localVersionInfo = null;
         GloablVersionTool.remoteVersionInfo = null;
         this.initCallBack = initCallBack;
+        SweepInterruptedWrites();
         var attributionToken = AppConfigDefaults.defaultAdJustToken;
         var sandbox = true;
         var attributionKey = "";
