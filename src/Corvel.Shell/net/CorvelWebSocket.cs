@@ -102,30 +102,7 @@ public class CorvelWebSocket : MonoSingleton<CorvelWebSocket>
     protected override void Update()
     {
         socket?.DispatchEvents();
-        if (mReceiveMsgQueue.Empty())
-        {
-            return;
-        }
-
-        mReceiveMsgQueue.MoveTo(mTemCodelList, mTempMsgList);
-        try
-        {
-            for (var i = 0; i < mTempMsgList.Count; i++)
-            {
-                // Callbacks of a script environment closed by a restart are dropped, never called.
-                ReceivePkgHandle = LuaCallbacks.WithoutClosed(ReceivePkgHandle);
-                ReceivePkgHandle?.Invoke(mTemCodelList[i], mTempMsgList[i]);
-            }
-        }
-        catch (Exception e)
-        {
-            Debug.LogError("Got the an exception :" + e.Message);
-        }
-        finally
-        {
-            mTempMsgList.Clear();
-            mTemCodelList.Clear();
-        }
+        PacketDelivery.Deliver(mReceiveMsgQueue, mTemCodelList, mTempMsgList, ref ReceivePkgHandle, pooledBodies: false);
     }
 
     private void Unsubscribe(WebSocketConnection connection)

@@ -286,34 +286,8 @@ public abstract class ZbNetworkBase
         }
     }
 
-    private void DeliverPackets()
-    {
-        if (mReceiveMsgQueue.Empty())
-        {
-            return;
-        }
-
-        mReceiveMsgQueue.MoveTo(mTemCodelList, mTempMsgList);
-        try
-        {
-            for (var i = 0; i < mTempMsgList.Count; i++)
-            {
-                // A handler of a script environment closed by a restart is dropped, never called.
-                ReceivePkgHandle = LuaCallbacks.WithoutClosed(ReceivePkgHandle);
-                ReceivePkgHandle?.Invoke(mTemCodelList[i], mTempMsgList[i]);
-            }
-        }
-        catch (Exception e)
-        {
-            Debug.LogError("Got the an exception :" + e.Message);
-        }
-        finally
-        {
-            StreamBufferPool.RecycleBuffers(mTempMsgList);
-            mTempMsgList.Clear();
-            mTemCodelList.Clear();
-        }
-    }
+    private void DeliverPackets() =>
+        PacketDelivery.Deliver(mReceiveMsgQueue, mTemCodelList, mTempMsgList, ref ReceivePkgHandle, pooledBodies: true);
 
     private void DeliverEvents()
     {

@@ -259,21 +259,7 @@ public static class AssetBundleMgr
     }
 
     /// <summary>Polls the in-flight loads once; called every frame by the launcher.</summary>
-    public static void Update()
-    {
-        for (var index = 0; index < m_InProgressOperations.Count;)
-        {
-            var operation = m_InProgressOperations[index];
-            if (operation.Update())
-            {
-                index++;
-                continue;
-            }
-
-            m_InProgressOperations.RemoveAt(index);
-            ProcessFinishedOperation(operation);
-        }
-    }
+    public static void Update() => TaskBase.PollAll(m_InProgressOperations, ProcessFinishedOperation);
 
     /// <summary>A finished load leaves the in-flight list; a local load that brought a bundle registers it.</summary>
     public static void ProcessFinishedOperation(AssetBundleLoadOperation operation)

@@ -65,17 +65,7 @@ public sealed class InitDownLoadGame : MonoBehaviour
             return;
         }
 
-        for (var index = 0; index < downLoadTaskList.Count;)
-        {
-            if (downLoadTaskList[index].Update())
-            {
-                index++;
-            }
-            else
-            {
-                downLoadTaskList.RemoveAt(index);
-            }
-        }
+        TaskBase.PollAll(downLoadTaskList);
 
         if (downLoadTaskList.Count == 0)
         {

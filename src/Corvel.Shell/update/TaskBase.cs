@@ -21,4 +21,25 @@ public abstract class TaskBase : IEnumerator
 
     /// <summary>The operation has finished.</summary>
     public abstract bool IsDone();
+
+    /// <summary>
+    /// Polls every task of <paramref name="tasks"/> once, in order; a task whose poll answers false leaves
+    /// the list and is then handed to <paramref name="finished"/>. Tasks added meanwhile are polled too.
+    /// </summary>
+    public static void PollAll<T>(List<T> tasks, Action<T>? finished = null)
+        where T : TaskBase
+    {
+        for (var index = 0; index < tasks.Count;)
+        {
+            var task = tasks[index];
+            if (task.Update())
+            {
+                index++;
+                continue;
+            }
+
+            tasks.RemoveAt(index);
+            finished?.Invoke(task);
+        }
+    }
 }
