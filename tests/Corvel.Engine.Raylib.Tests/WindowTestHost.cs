@@ -6,20 +6,13 @@ namespace Corvel.Engine.Raylib.Tests;
 public sealed class WindowTestHost : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "corvel-window-test-" + Guid.NewGuid().ToString("N"));
-    private readonly Action<string, string, LogType> _capture;
+    private readonly LogCapture _log;
 
     public WindowTestHost(int width, int height, WindowOptions? window = null)
     {
         Directory.CreateDirectory(_root);
         Debug.ConsoleEnabled = false;
-        _capture = (text, _, type) =>
-        {
-            lock (Log)
-            {
-                Log.Add((type, text));
-            }
-        };
-        Debug.LogMessageReceived += _capture;
+        _log = new LogCapture();
         Host = new RaylibHost(
             new HostOptions
             {
@@ -34,7 +27,7 @@ public sealed class WindowTestHost : IDisposable
 
     public string Root => _root;
 
-    public List<(LogType Type, string Text)> Log { get; } = new();
+    public IReadOnlyList<(LogType Type, string Text)> Log => _log.Lines;
 
     /// <summary>Runs a few frames (layout, glyphs and uploads settle) and returns the window's image as saved to a PNG file.</summary>
     public Texture2D Screenshot(int frames = 3)
@@ -54,7 +47,7 @@ public sealed class WindowTestHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Debug.LogMessageReceived -= _capture;
+        _log.Dispose();
         try
         {
             Directory.Delete(_root, true);

@@ -7,20 +7,13 @@ namespace Corvel.Testing;
 public sealed class TestHost : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "corvel-test-" + Guid.NewGuid().ToString("N"));
-    private readonly Action<string, string, LogType> _capture;
+    private readonly LogCapture _log;
 
     public TestHost(bool pacing = false)
     {
         Directory.CreateDirectory(_root);
         Debug.ConsoleEnabled = false;
-        _capture = (text, _, type) =>
-        {
-            lock (Log)
-            {
-                Log.Add((type, text));
-            }
-        };
-        Debug.LogMessageReceived += _capture;
+        _log = new LogCapture();
         Host = new HeadlessHost(new HostOptions
         {
             Paths = new EnginePaths(Path.Combine(_root, "save"), Path.Combine(_root, "package"), Path.Combine(_root, "data")),
@@ -32,14 +25,14 @@ public sealed class TestHost : IDisposable
 
     public string Root => _root;
 
-    public List<(LogType Type, string Text)> Log { get; } = new();
+    public IReadOnlyList<(LogType Type, string Text)> Log => _log.Lines;
 
-    public IEnumerable<string> Errors => Log.Where(l => l.Type == LogType.Error).Select(l => l.Text);
+    public IEnumerable<string> Errors => _log.Errors;
 
     public void Dispose()
     {
         Host.Dispose();
-        Debug.LogMessageReceived -= _capture;
+        _log.Dispose();
         try
         {
             Directory.Delete(_root, true);

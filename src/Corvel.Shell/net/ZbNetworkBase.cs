@@ -225,11 +225,13 @@ public abstract class ZbNetworkBase
                 return;
             }
 
-            mStatus = SOCKSTAT.CLOSED;
+            // The event first: whoever sees the connection closed finds its event queued.
             if (msg != null)
             {
                 QueueClosedEvent(result, msg);
             }
+
+            mStatus = SOCKSTAT.CLOSED;
         }
     }
 

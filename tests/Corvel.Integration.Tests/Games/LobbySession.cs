@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Corvel.Engine;
 using Corvel.Engine.Hosting;
 
@@ -13,15 +12,13 @@ internal sealed class LobbySession : IDisposable
 {
     public const int Channel = 7;
 
-    private readonly Action<string, string, LogType> _capture;
+    private readonly LogCapture _log = new();
     private bool _disposed;
 
     public LobbySession(string deviceRoot, string serverUrl)
     {
         DeviceRoot = deviceRoot;
         Debug.ConsoleEnabled = false;
-        _capture = (text, _, type) => Log.Enqueue((type, text));
-        Debug.LogMessageReceived += _capture;
         Host = new HeadlessHost(new HostOptions
         {
             Paths = new EnginePaths(Path.Combine(deviceRoot, "save"), Path.Combine(deviceRoot, "package"), Path.Combine(deviceRoot, "data")),
@@ -45,7 +42,7 @@ internal sealed class LobbySession : IDisposable
 
     public UpdateManager Manager { get; }
 
-    public ConcurrentQueue<(LogType Type, string Text)> Log { get; } = new();
+    public IReadOnlyList<(LogType Type, string Text)> Log => _log.Lines;
 
     public string SaveFolder => Application.persistentDataPath;
 
@@ -88,7 +85,7 @@ internal sealed class LobbySession : IDisposable
         }
     }
 
-    public IEnumerable<string> Errors => Log.Where(line => line.Type == LogType.Error).Select(line => line.Text);
+    public IEnumerable<string> Errors => _log.Errors;
 
     public void Dispose()
     {
@@ -99,6 +96,6 @@ internal sealed class LobbySession : IDisposable
 
         _disposed = true;
         Host.Dispose();
-        Debug.LogMessageReceived -= _capture;
+        _log.Dispose();
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Corvel.Engine;
 using Corvel.Engine.Hosting;
 
@@ -13,14 +12,12 @@ namespace Corvel.Integration.Tests.Update;
 /// </summary>
 internal sealed class DeviceRun : IDisposable
 {
-    private readonly Action<string, string, LogType> _capture;
+    private readonly LogCapture _log = new();
     private bool _disposed;
 
     public DeviceRun(string device, string package)
     {
         Debug.ConsoleEnabled = false;
-        _capture = (text, _, type) => Log.Enqueue((type, text));
-        Debug.LogMessageReceived += _capture;
         Host = new HeadlessHost(new HostOptions
         {
             Paths = new EnginePaths(Path.Combine(device, "save"), Path.Combine(device, "package"), Path.Combine(device, "data")),
@@ -43,7 +40,7 @@ internal sealed class DeviceRun : IDisposable
 
     public UpdateManager Manager { get; }
 
-    public ConcurrentQueue<(LogType Type, string Text)> Log { get; } = new();
+    public IReadOnlyList<(LogType Type, string Text)> Log => _log.Lines;
 
     public string SaveFolder => Application.persistentDataPath;
 
@@ -107,7 +104,7 @@ internal sealed class DeviceRun : IDisposable
         return File.Exists(file) ? VersionInfo.Parse(File.ReadAllText(file), isLocal: true, file) : null;
     }
 
-    public IEnumerable<string> Errors => Log.Where(line => line.Type == LogType.Error).Select(line => line.Text);
+    public IEnumerable<string> Errors => _log.Errors;
 
     public void Dispose()
     {
@@ -118,7 +115,7 @@ internal sealed class DeviceRun : IDisposable
 
         _disposed = true;
         Host.Dispose();
-        Debug.LogMessageReceived -= _capture;
+        _log.Dispose();
     }
 
     private void RunRoutine(System.Collections.IEnumerator routine, double seconds, string what)

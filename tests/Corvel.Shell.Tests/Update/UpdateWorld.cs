@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Corvel.Engine;
 
 namespace Corvel.Tests.Update;
@@ -11,12 +10,10 @@ namespace Corvel.Tests.Update;
 public sealed class UpdateWorld : IDisposable
 {
     private readonly TestHost _host = new(pacing: true);
-    private readonly Action<string, string, LogType> _capture;
+    private readonly LogCapture _log = new();
 
     public UpdateWorld()
     {
-        _capture = (text, _, type) => Log.Enqueue((type, text));
-        Debug.LogMessageReceived += _capture;
         Directory.CreateDirectory(SaveFolder);
         Directory.CreateDirectory(PackageFolder);
         GloablVersionTool.localVersionInfo = null;
@@ -27,9 +24,9 @@ public sealed class UpdateWorld : IDisposable
 
     public UpdateManager Manager { get; }
 
-    public ConcurrentQueue<(LogType Type, string Text)> Log { get; } = new();
+    public IReadOnlyList<(LogType Type, string Text)> Log => _log.Lines;
 
-    public IEnumerable<string> Errors => Log.Where(line => line.Type == LogType.Error).Select(line => line.Text);
+    public IEnumerable<string> Errors => _log.Errors;
 
     public string SaveFolder => Application.persistentDataPath;
 
@@ -66,7 +63,7 @@ public sealed class UpdateWorld : IDisposable
 
     public void Dispose()
     {
-        Debug.LogMessageReceived -= _capture;
+        _log.Dispose();
         _host.Dispose();
     }
 
