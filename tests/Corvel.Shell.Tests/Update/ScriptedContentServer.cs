@@ -50,7 +50,7 @@ public sealed class ScriptedContentServer : IDisposable
 
     public void Dispose() => _server.Dispose();
 
-    private (int Status, string Body) Answer(ReceivedRequest request)
+    private (int Status, string Body) Answer(LoopbackRequest request)
     {
         if (Down)
         {

@@ -2,16 +2,19 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Corvel.Engine.Tests.Networking;
+namespace Corvel.Testing;
 
 /// <summary>A received request as the loopback server saw it.</summary>
-internal sealed record LoopbackRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers, byte[] Body);
+public sealed record LoopbackRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers, byte[] Body)
+{
+    public string BodyText => Encoding.UTF8.GetString(Body);
+}
 
 /// <summary>
 /// A tiny HTTP/1.1 server on a free loopback port. Each request goes to a handler that writes the raw
 /// response itself, so tests can stall, cut or reset an answer exactly where they need to.
 /// </summary>
-internal sealed class LoopbackHttpServer : IDisposable
+public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Func<LoopbackRequest, Stream, CancellationToken, Task> _handler;
@@ -26,9 +29,9 @@ internal sealed class LoopbackHttpServer : IDisposable
 
     public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
 
-    public static async Task WriteResponseAsync(Stream stream, int status, byte[] body, string contentType = "application/octet-stream", string extraHeaders = "")
+    public static async Task WriteResponseAsync(Stream stream, int status, byte[] body, string contentType = "application/octet-stream", string extraHeaders = "", string? reason = null)
     {
-        var head = $"HTTP/1.1 {status} {ReasonOf(status)}\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\n{extraHeaders}\r\n";
+        var head = $"HTTP/1.1 {status} {reason ?? ReasonOf(status)}\r\nContent-Type: {contentType}\r\nContent-Length: {body.Length}\r\n{extraHeaders}\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
         await stream.WriteAsync(body);
         await stream.FlushAsync();
