@@ -1,5 +1,4 @@
 using Corvel;
-using Corvel.Lua;
 using Debug = Corvel.Engine.Debug;
 
 namespace Networks;
@@ -25,8 +24,7 @@ internal static class PacketDelivery
         {
             for (var i = 0; i < bodies.Count; i++)
             {
-                handler = LuaCallbacks.WithoutClosed(handler);
-                handler?.Invoke(codes[i], bodies[i]);
+                ScriptCallback.Prune(ref handler)?.Invoke(codes[i], bodies[i]);
             }
         }
         catch (Exception e)

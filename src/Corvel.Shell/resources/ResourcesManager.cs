@@ -279,7 +279,8 @@ public sealed partial class ResourcesManager : MonoSingleton<ResourcesManager>
             list.Add(new ResCatch(bundleName, assetName, asset, requesterName));
         }
 
-        callBack?.Invoke(asset, assetName);
+        // The load may have crossed a script restart: a callback of the closed scripts is dropped.
+        ScriptCallback.Live(callBack)?.Invoke(asset, assetName);
     }
 
     private IEnumerator LoadSceneRoutine(string bundleName, string sceneName, LoadSceneMode loadSceneMode, string requesterName)
@@ -321,6 +322,6 @@ public sealed partial class ResourcesManager : MonoSingleton<ResourcesManager>
         _sceneLoadSubscribed = false;
         var callBack = loadSceneCallBack;
         loadSceneCallBack = null;
-        callBack?.Invoke();
+        ScriptCallback.Live(callBack)?.Invoke();
     }
 }

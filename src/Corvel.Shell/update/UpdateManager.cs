@@ -1,6 +1,5 @@
 using System.Collections;
 using Corvel.Engine;
-using Corvel.Lua;
 using Corvel.Engine.Networking;
 
 namespace Corvel;
@@ -123,7 +122,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         var sandbox = true;
         var attributionKey = "";
 
-        if (!ShellLinks.SimulateAssetBundleInEditor)
+        if (!AssetBundleMgr.SimulateAssetBundleInEditor)
         {
             remoteUrl = "";
             var source = ConfigSource(out var fromSaveFolder);
@@ -201,7 +200,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         }
 
         SwitchLogViewer(openLog);
-        this.initCallBack?.Invoke();
+        ScriptCallback.Prune(ref this.initCallBack)?.Invoke();
     }
 
     // ---- update check --------------------------------------------------------------------------
@@ -228,7 +227,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     /// <summary>Requests the version list of <paramref name="_url"/>.</summary>
     public void RequestRemoteVersion(string? _url)
     {
-        if (ShellLinks.SimulateAssetBundleInEditor)
+        if (AssetBundleMgr.SimulateAssetBundleInEditor)
         {
             return;
         }
@@ -370,7 +369,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         remoteVersionInfo = remote;
         if (inLobby)
         {
-            OnInLobbyUpdate?.Invoke();
+            ScriptCallback.Prune(ref OnInLobbyUpdate)?.Invoke();
             return;
         }
 
@@ -585,9 +584,9 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     }
 
     // A hook of a script environment closed by a restart is dropped, never called.
-    protected override void Update() => (updateCallBack = LuaCallbacks.WithoutClosed(updateCallBack))?.Invoke();
+    protected override void Update() => ScriptCallback.Prune(ref updateCallBack)?.Invoke();
 
-    protected override void FixedUpdate() => (fixedUpdateCallBack = LuaCallbacks.WithoutClosed(fixedUpdateCallBack))?.Invoke();
+    protected override void FixedUpdate() => ScriptCallback.Prune(ref fixedUpdateCallBack)?.Invoke();
 
     private string CurrentAddress() =>
         remoteUrls is { Length: > 0 } candidates && checkValidRmoveUrlIndex >= 0 && checkValidRmoveUrlIndex < candidates.Length
@@ -595,7 +594,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
             : remoteUrl;
 
     private void Report(bool needUpdate, string? version, ulong size, EUpdateError error) =>
-        OnIsNeedUpdate?.Invoke(needUpdate, version, size, error);
+        ScriptCallback.Prune(ref OnIsNeedUpdate)?.Invoke(needUpdate, version, size, error);
 
     /// <summary>Browser-build mode: the package folder's manifest stands for the server's.</summary>
     private void CheckPackagedManifest()
