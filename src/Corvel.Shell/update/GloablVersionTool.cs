@@ -5,8 +5,6 @@ namespace Corvel;
 /// <summary>Holds the local and the remote manifest and the operations the update steps share on them.</summary>
 public static class GloablVersionTool
 {
-    private static readonly string[] CopyMarkers = ["startBg.png", "config.bytes", VersionInfo.FileName];
-
     /// <summary>The manifest of what the device holds (save folder).</summary>
     public static VersionInfo? localVersionInfo;
 
@@ -24,7 +22,7 @@ public static class GloablVersionTool
     {
         try
         {
-            foreach (var marker in CopyMarkers)
+            foreach (var marker in FirstStartCopyList.Markers)
             {
                 if (!File.Exists(Application.persistentDataPath + "/" + marker))
                 {
