@@ -3,12 +3,12 @@ using Corvel.Engine.Tests.UI;
 namespace Corvel.Engine.Tests.Rendering;
 
 [Collection("Engine")]
-public sealed class DrawOrderTests : IDisposable
+public sealed class MixedDrawOrderTests : IDisposable
 {
     private readonly TestHost _t = new();
     private readonly Sprite _sprite;
 
-    public DrawOrderTests()
+    public MixedDrawOrderTests()
     {
         Screen.SetSize(800, 600);
         _sprite = Engine.Sprite.Create(new Texture2D(4, 4) { name = "dot" }, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
