@@ -71,6 +71,12 @@ public sealed class ExposureTests : IDisposable
     [InlineData("Corvel.Engine.Renderer")]
     [InlineData("Corvel.Engine.SpriteRenderer")]
     [InlineData("Corvel.Engine.SortingLayer")]
+    [InlineData("Corvel.Engine.ParticleSystem")]
+    [InlineData("Corvel.Engine.ParticleSystemRenderer")]
+    [InlineData("Corvel.Engine.ParticleSystem+MainModule")]
+    [InlineData("Corvel.Engine.ParticleSystem+MinMaxCurve")]
+    [InlineData("Corvel.Engine.ParticleSystemShapeType")]
+    [InlineData("Corvel.Engine.Gradient")]
     public void The_drawing_family_is_exposed(string name)
     {
         Assert.Contains(name, ExampleGenConfig.LuaCallCSharp);
