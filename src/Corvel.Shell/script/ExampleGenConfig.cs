@@ -70,7 +70,7 @@ public static class ExampleGenConfig
         "Corvel.Engine.ParticleSystemCurveMode", "Corvel.Engine.ParticleSystemGradientMode", "Corvel.Engine.ParticleSystemShapeType",
         "Corvel.Engine.ParticleSystemSimulationSpace", "Corvel.Engine.ParticleSystemStopBehavior", "Corvel.Engine.ParticleSystemAnimationType",
         "Corvel.Engine.Gradient", "Corvel.Engine.GradientColorKey", "Corvel.Engine.GradientAlphaKey", "Corvel.Engine.GradientMode",
-        "Corvel.Engine.LineRenderer", "Corvel.Engine.Light",
+        "Corvel.Engine.LineRenderer", "Corvel.Engine.LineTextureMode", "Corvel.Engine.Light",
         // canvases
         "Corvel.Engine.Canvas", "Corvel.Engine.CanvasGroup", "Corvel.Engine.UI.CanvasScaler",
         "Corvel.Engine.UI.CanvasScaler+ScaleMode", "Corvel.Engine.UI.CanvasScaler+ScreenMatchMode",

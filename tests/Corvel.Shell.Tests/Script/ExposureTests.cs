@@ -77,6 +77,7 @@ public sealed class ExposureTests : IDisposable
     [InlineData("Corvel.Engine.ParticleSystem+MinMaxCurve")]
     [InlineData("Corvel.Engine.ParticleSystemShapeType")]
     [InlineData("Corvel.Engine.Gradient")]
+    [InlineData("Corvel.Engine.LineRenderer")]
     public void The_drawing_family_is_exposed(string name)
     {
         Assert.Contains(name, ExampleGenConfig.LuaCallCSharp);
