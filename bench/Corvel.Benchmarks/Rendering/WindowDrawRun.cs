@@ -61,22 +61,22 @@ public sealed class WindowDrawRun : IMeasuredRun
             SceneDrawer.DrawListReady += _ => engineTicks += Stopwatch.GetTimestamp() - frameStart;
 
             // Warm-up: JIT, glyphs in the atlas, GPU uploads.
-            Measure(host.RunFrame, 0.5);
-            Measure(raw.Frame, 0.5);
+            FrameRate.Measure(host.RunFrame, 0.5);
+            FrameRate.Measure(raw.Frame, 0.5);
             var engine = new List<double>();
             var baseline = new List<double>();
             var hostFrames = 0L;
             engineTicks = 0;
             for (var round = 0; round < Rounds; round++)
             {
-                var rate = Measure(host.RunFrame, seconds);
+                var rate = FrameRate.Measure(host.RunFrame, seconds);
                 engine.Add(rate);
                 hostFrames += (long)Math.Round(rate * seconds);
-                baseline.Add(Measure(raw.Frame, seconds));
+                baseline.Add(FrameRate.Measure(raw.Frame, seconds));
             }
 
-            var e = Median(engine);
-            var b = Median(baseline);
+            var e = FrameRate.Median(engine);
+            var b = FrameRate.Median(baseline);
             // Each round's pair ran back to back, so its ratio is the least touched by other load on the machine.
             var ratios = engine.Zip(baseline, (host, rawRate) => host / rawRate).ToList();
             Console.WriteLine($"{Images:N0} images + {Labels} text labels per frame, {Width}x{Height} window, {Rounds} rounds of {seconds:F1} s each (median)");
@@ -84,7 +84,7 @@ public sealed class WindowDrawRun : IMeasuredRun
             Console.WriteLine($"window host draw list: {list.Batches.Length:N0} draws, {list.Indices.Length / 3:N0} triangles");
             Console.WriteLine($"raw Raylib calls : {b,8:F1} frames/s");
             Console.WriteLine($"window host      : {e,8:F1} frames/s   ({1000 / e:F2} ms per frame, of which the engine frame {engineTicks * 1000.0 / Stopwatch.Frequency / hostFrames:F2} ms)");
-            Console.WriteLine($"ratio host/raw   : {Median(ratios),8:F2}   median of the rounds' ratios (min {ratios.Min():F2}, max {ratios.Max():F2}; goal >= 0.80)");
+            Console.WriteLine($"ratio host/raw   : {FrameRate.Median(ratios),8:F2}   median of the rounds' ratios (min {ratios.Min():F2}, max {ratios.Max():F2}; goal >= 0.80)");
             return 0;
         }
         finally
@@ -97,25 +97,6 @@ public sealed class WindowDrawRun : IMeasuredRun
             {
             }
         }
-    }
-
-    private static double Measure(Action frame, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        var frames = 0;
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            frame();
-            frames++;
-        }
-
-        return frames / clock.Elapsed.TotalSeconds;
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
     }
 
     /// <summary>Fixed pseudo-random places (top-left, window pixels) for the images, then the labels.</summary>
