@@ -140,6 +140,28 @@ public sealed class ExposureTests : IDisposable
     }
 
     [Fact]
+    public void A_script_builds_plays_and_orders_a_particle_system()
+    {
+        _env.DoString("""
+            local go = CS.Corvel.Engine.GameObject("fx")
+            fx = go:AddComponent(CS.Corvel.Engine.ParticleSystem)
+            fx:Stop(true, CS.Corvel.Engine.ParticleSystemStopBehavior.StopEmittingAndClear)
+            fx.useAutoRandomSeed = false
+            fx.main.startLifetime = CS.Corvel.Engine.ParticleSystem.MinMaxCurve(100)
+            fx.emission.rateOverTime = CS.Corvel.Engine.ParticleSystem.MinMaxCurve(0)
+            fx.shape.shapeType = CS.Corvel.Engine.ParticleSystemShapeType.Circle
+            go:GetComponent(CS.Corvel.Engine.Renderer).sortingOrder = 10 - 2
+            fx:Play(true)
+            fx:Emit(12)
+            """);
+
+        _host.Test.Host.RunFrames(2);
+
+        var results = _env.DoString("return fx.particleCount, fx.isPlaying, fx:GetComponent(CS.Corvel.Engine.ParticleSystemRenderer).sortingOrder");
+        Assert.Equal([12L, true, 8L], results);
+    }
+
+    [Fact]
     public void A_shell_failure_raised_into_a_script_is_a_catchable_error_with_its_message()
     {
         var results = _env.DoString("return pcall(function() CS.Corvel.XLuaManager.Decrypt(nil) end)");
