@@ -1,6 +1,4 @@
 using Corvel.Engine;
-using Corvel.Engine.Hosting;
-using Corvel.Engine.Raylib;
 using Raylib = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlImage = Raylib_cs.Image;
@@ -29,56 +27,27 @@ public sealed class ParticleDrawRun : IMeasuredRun
 
     public int Run(string[] args)
     {
-        if (!DisplayProbe.IsAvailable)
+        var seconds = BenchWindow.Seconds(args);
+        using var window = BenchWindow.Open(Name, Width, Height);
+        if (window is null)
         {
-            Console.Error.WriteLine("particles needs a display (run it under xvfb-run).");
             return 1;
         }
 
-        var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 1.5;
-        Corvel.Engine.Debug.ConsoleEnabled = false;
-        var root = Path.Combine(Path.GetTempPath(), "corvel-bench-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var host = new RaylibHost(
-                new HostOptions { Paths = new EnginePaths(Path.Combine(root, "save"), Path.Combine(root, "package"), Path.Combine(root, "data")), ScreenWidth = Width, ScreenHeight = Height },
-                new WindowOptions { VSync = false, Resizable = false, Audio = false });
-            Application.targetFrameRate = 100_000;
-            var texture = Dot();
-            var systems = Enumerable.Range(0, Systems).Select(i => BuildSystem(i, texture)).ToArray();
+        var host = window.Host;
+        var texture = Dot();
+        var systems = Enumerable.Range(0, Systems).Select(i => BuildSystem(i, texture)).ToArray();
 
-            // Warm-up: JIT, GPU uploads; then the raw scene copies the quads of the host's last frame.
-            FrameRate.Measure(host.RunFrame, 0.5);
-            var alive = systems.Sum(p => p.particleCount);
-            using var raw = new RawQuads(texture, DrawList.Current);
-            FrameRate.Measure(raw.Frame, 0.5);
-            var engine = new List<double>();
-            var baseline = new List<double>();
-            for (var round = 0; round < Rounds; round++)
-            {
-                engine.Add(FrameRate.Measure(host.RunFrame, seconds));
-                baseline.Add(FrameRate.Measure(raw.Frame, seconds));
-            }
-
-            var e = FrameRate.Median(engine);
-            var b = FrameRate.Median(baseline);
-            var ratios = engine.Zip(baseline, (host, rawRate) => host / rawRate).ToList();
-            Console.WriteLine($"{Systems} particle systems x {PerSystem} particles ({alive:N0} alive), {Width}x{Height} window, {Rounds} rounds of {seconds:F1} s each (median)");
-            Console.WriteLine($"raw Raylib quads : {b,8:F1} frames/s   ({raw.Count:N0} DrawTexturePro calls per frame)");
-            Console.WriteLine($"window host      : {e,8:F1} frames/s   (simulation and drawing)");
-            Console.WriteLine($"ratio host/raw   : {FrameRate.Median(ratios),8:F2}   median of the rounds' ratios (min {ratios.Min():F2}, max {ratios.Max():F2}; goal >= 0.70)");
-            return 0;
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(root, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        // One frame first, so the raw scene can copy the host's quads.
+        host.RunFrame();
+        var alive = systems.Sum(p => p.particleCount);
+        using var raw = new RawQuads(texture, DrawList.Current);
+        var result = FrameRate.Compare(host.RunFrame, raw.Frame, seconds, Rounds);
+        Console.WriteLine($"{Systems} particle systems x {PerSystem} particles ({alive:N0} alive), {Width}x{Height} window, {Rounds} rounds of {seconds:F1} s each (median)");
+        Console.WriteLine($"raw Raylib quads : {result.BaselineMedian,8:F1} frames/s   ({raw.Count:N0} DrawTexturePro calls per frame)");
+        Console.WriteLine($"window host      : {result.EngineMedian,8:F1} frames/s   (simulation and drawing)");
+        Console.WriteLine(result.RatioLine(0.70));
+        return 0;
     }
 
     private static ParticleSystem BuildSystem(int index, Texture2D texture)
