@@ -36,6 +36,18 @@ internal sealed class BenchWindow : IDisposable
     public static double Seconds(string[] args) =>
         args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 1.5;
 
+    /// <summary>The texture's pixels uploaded with plain Raylib calls, for a baseline that bypasses the host.</summary>
+    public static unsafe Raylib_cs.Texture2D RawTexture(Texture2D texture)
+    {
+        fixed (byte* pixels = texture.PixelData)
+        {
+            return Raylib_cs.Raylib.LoadTextureFromImage(new Raylib_cs.Image
+            {
+                Data = pixels, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
+    }
+
     public void Dispose()
     {
         Host.Dispose();

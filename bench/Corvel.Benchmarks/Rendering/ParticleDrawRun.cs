@@ -1,8 +1,6 @@
 using Corvel.Engine;
 using Raylib = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
-using RlImage = Raylib_cs.Image;
-using RlPixelFormat = Raylib_cs.PixelFormat;
 using RlRectangle = Raylib_cs.Rectangle;
 using RlTexture = Raylib_cs.Texture2D;
 using RlVector2 = System.Numerics.Vector2;
@@ -108,12 +106,9 @@ public sealed class ParticleDrawRun : IMeasuredRun
         private readonly RlTexture _texture;
         private readonly (RlRectangle Dest, float Rotation, RlColor Tint)[] _quads;
 
-        public unsafe RawQuads(Texture2D texture, DrawList list)
+        public RawQuads(Texture2D texture, DrawList list)
         {
-            fixed (byte* pixels = texture.PixelData)
-            {
-                _texture = Raylib.LoadTextureFromImage(new RlImage { Data = pixels, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = RlPixelFormat.UncompressedR8G8B8A8 });
-            }
+            _texture = BenchWindow.RawTexture(texture);
 
             var v = list.Vertices;
             _quads = new (RlRectangle, float, RlColor)[v.Length / 4];

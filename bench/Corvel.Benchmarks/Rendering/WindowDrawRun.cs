@@ -5,8 +5,6 @@ using Raylib = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlRectangle = Raylib_cs.Rectangle;
 using RlFont = Raylib_cs.Font;
-using RlImage = Raylib_cs.Image;
-using RlPixelFormat = Raylib_cs.PixelFormat;
 using RlTexture = Raylib_cs.Texture2D;
 using RlVector2 = System.Numerics.Vector2;
 
@@ -126,12 +124,9 @@ public sealed class WindowDrawRun : IMeasuredRun
         private readonly (float X, float Y)[] _places;
         private readonly string[] _labels;
 
-        public unsafe RawScene(Texture2D texture, (float X, float Y)[] places)
+        public RawScene(Texture2D texture, (float X, float Y)[] places)
         {
-            fixed (byte* pixels = texture.PixelData)
-            {
-                _texture = Raylib.LoadTextureFromImage(new RlImage { Data = pixels, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = RlPixelFormat.UncompressedR8G8B8A8 });
-            }
+            _texture = BenchWindow.RawTexture(texture);
 
             var fontFile = FontLocator.FindPrimary();
             _ownsFont = fontFile is not null;
