@@ -49,16 +49,22 @@ public class TcpFloodTests
         Assert.InRange(client.ReceiveQueueHeldBytes, 1, client.MaxReceiveQueueBytes);
         Assert.InRange(peer.Written - delivered * 10L, 0, 64L * 1024 * 1024);
 
+        // The queue is full: the first update delivers one whole batch, and the peer, let go again,
+        // goes on writing well past what was held back when it stalled.
+        var stalledAt = peer.Written;
+        var heldBack = delivered;
+        client.UpdateNetwork();
+        Assert.Equal(client.MaxPacketsPerUpdate, delivered - heldBack);
         var largestBatch = 0;
-        for (var update = 0; update < 300; update++)
+        Assert.True(probe.PumpUntil(() =>
         {
             var before = delivered;
             client.UpdateNetwork();
             largestBatch = Math.Max(largestBatch, delivered - before);
-        }
+            return delivered * 10L > stalledAt + 4L * client.MaxReceiveQueueBytes;
+        }), $"only {delivered} frames arrived");
 
-        Assert.Equal(client.MaxPacketsPerUpdate, largestBatch);
-        Assert.True(delivered >= 300 * client.MaxPacketsPerUpdate / 2, $"only {delivered} frames in 300 updates");
+        Assert.InRange(largestBatch, 1, client.MaxPacketsPerUpdate);
         Assert.Equal(0, outOfOrder);
         Assert.InRange(client.ReceiveQueueHeldBytes, 1, client.MaxReceiveQueueBytes);
         Assert.True(client.IsConnect());
