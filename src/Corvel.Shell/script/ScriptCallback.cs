@@ -10,6 +10,12 @@ namespace Corvel;
 /// </summary>
 public static class ScriptCallback
 {
+    /// <summary>
+    /// Changes whenever an environment closes: a callback found live stays live while this is unchanged,
+    /// so a caller that delivers many times in a row checks it once.
+    /// </summary>
+    public static int ClosingEpoch => LuaCallbacks.ClosingEpoch;
+
     /// <summary><paramref name="callback"/> without its parts of a closed environment; null when nothing is left.</summary>
     public static TDelegate? Live<TDelegate>(TDelegate? callback) where TDelegate : Delegate => LuaCallbacks.WithoutClosed(callback);
 
