@@ -28,6 +28,8 @@ public sealed class AppConfig
     /// <summary>Verbose logging and the in-game log viewer.</summary>
     public bool openLog;
 
+    // The field names are config.bytes's keys, spelled as the packages in the field carry them.
+
     /// <summary>App token of the first attribution service (a secret: never logged).</summary>
     public string adJustToken = "";
 

@@ -20,6 +20,7 @@ public sealed partial class ResourcesManager : MonoSingleton<ResourcesManager>
     public ImageLoader? imageLoaderTem;
 
     /// <summary>Time-out in seconds handed to every image loader; 0 waits without limit.</summary>
+    // This facade's member names, misspelled ones included, are the ones the scripts call.
     public int LoadtImageTimeOut;
 
     /// <summary>The asset cache, walked from the start.</summary>

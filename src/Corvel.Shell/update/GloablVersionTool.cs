@@ -3,6 +3,7 @@ using Corvel.Engine;
 namespace Corvel;
 
 /// <summary>Holds the local and the remote manifest and the operations the update steps share on them.</summary>
+// Spelled as game code written against this shell addresses it.
 public static class GloablVersionTool
 {
     /// <summary>The manifest of what the device holds (save folder).</summary>

@@ -251,6 +251,8 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         }
 
         curHttpRetryCount = 0;
+        // The blanks in "?time = " stay: clients in the field send this form, and content servers and
+        // their caches must see this shell's manifest requests as they see theirs.
         var address = UrlPath.Join(GetRemotePlatformPath(remoteUrl), latestVersion) + "/" + VersionInfo.FileName + "?time = " + GetTimeRandom();
         if (openLog)
         {
@@ -533,6 +535,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     // ---- app ------------------------------------------------------------------------------------
 
     /// <summary>Repeats the boot from the copy check on (the launcher's restart).</summary>
+    // Spelled as the scripts call it.
     public void Restar()
     {
         inLobby = false;
