@@ -10,6 +10,8 @@ public sealed class AppConfig
     /// <summary>The file in the package folder (and, after the first start, in the save folder).</summary>
     public const string FileName = "config.bytes";
 
+    // The field names are config.bytes's keys, spelled as the packages in the field carry them.
+
     /// <summary>Distribution channel; selects the entry of the server's version list.</summary>
     public int channel;
 
@@ -27,8 +29,6 @@ public sealed class AppConfig
 
     /// <summary>Verbose logging and the in-game log viewer.</summary>
     public bool openLog;
-
-    // The field names are config.bytes's keys, spelled as the packages in the field carry them.
 
     /// <summary>App token of the first attribution service (a secret: never logged).</summary>
     public string adJustToken = "";
