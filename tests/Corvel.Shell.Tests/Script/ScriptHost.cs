@@ -74,7 +74,7 @@ public sealed class ScriptHost : IDisposable
         return Enumerable.Range(1, (int)calls.Length).Select(i => calls.Get<string>(i)!).ToArray();
     }
 
-    /// <summary>Ends the world (which closes the environment) and forgets the static script packages.</summary>
+    /// <summary>Ends its own world (which closes the environment) and forgets the static script packages.</summary>
     public void Dispose()
     {
         if (_ownsWorld)
