@@ -6,21 +6,11 @@ namespace Corvel.Engine.Tests.Networking;
 /// <summary>Bodies a server cannot make unbounded: size caps, the streamed file's check, trickling transfers.</summary>
 public sealed class BoundedBodyTests : IDisposable
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(15);
     private readonly string _folder = Directory.CreateTempSubdirectory("corvel-bounded-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private static void WaitDone(WebRequest request)
-    {
-        var deadline = DateTime.UtcNow + Bound;
-        while (!request.isDone && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(2);
-        }
-
-        Assert.True(request.isDone, "the request did not finish in time");
-    }
+    private static void Send(WebRequest request) => WebRequestTests.WaitDone(request.SendWebRequest());
 
     /// <summary>Answers with <paramref name="sent"/> bytes, announcing <paramref name="announced"/> (null: chunked, no length).</summary>
     private static LoopbackHttpServer Answering(int sent, int? announced) => new(async (_, stream, stop) =>
@@ -63,8 +53,7 @@ public sealed class BoundedBodyTests : IDisposable
         var handler = new DownloadHandlerFile(target) { maxBytes = limit };
         request.downloadHandler = handler;
 
-        request.SendWebRequest();
-        WaitDone(request);
+        Send(request);
 
         Assert.True(error is null ? request.result == WebRequestResult.Success : request.result == WebRequestResult.DataProcessingError, what + ": " + request.error);
         Assert.Equal(error, handler.rejection);
@@ -87,8 +76,7 @@ public sealed class BoundedBodyTests : IDisposable
             using var request = WebRequest.Get(server.BaseUrl + "/checked.bin");
             var handler = new DownloadHandlerFile(target) { flushToDisk = false, verify = (length, digest) => { seen.Add((length, digest)); return digest == expected ? null : "not the published file"; } };
             request.downloadHandler = handler;
-            request.SendWebRequest();
-            WaitDone(request);
+            Send(request);
 
             Assert.Equal(expected == md5, request.result == WebRequestResult.Success);
             Assert.Equal(expected == md5 ? body : "the previous file"u8.ToArray(), File.ReadAllBytes(target));
@@ -111,10 +99,8 @@ public sealed class BoundedBodyTests : IDisposable
         ((DownloadHandlerBuffer)capped.downloadHandler).maxBytes = 2000;
         using var packaged = WebRequest.Get(local);
         ((DownloadHandlerBuffer)packaged.downloadHandler).maxBytes = 2000;
-        capped.SendWebRequest();
-        packaged.SendWebRequest();
-        WaitDone(capped);
-        WaitDone(packaged);
+        Send(capped);
+        Send(packaged);
 
         Assert.Equal((WebRequestResult.DataProcessingError, "the body is longer than 2000 bytes"), (capped.result, capped.error));
         Assert.Equal(WebRequestResult.Success, packaged.result);
@@ -138,8 +124,7 @@ public sealed class BoundedBodyTests : IDisposable
         using var request = WebRequest.Get(server.BaseUrl + "/trickle");
         request.networkIdleLimit = TimeSpan.FromMilliseconds(600);
 
-        request.SendWebRequest();
-        WaitDone(request);
+        Send(request);
 
         Assert.Equal((WebRequestResult.ConnectionError, "Fewer than 1024 bytes received in 0.6 s"), (request.result, request.error));
         Assert.InRange(request.downloadedBytes, 1UL, 100UL);
