@@ -7,7 +7,7 @@ namespace Corvel.Benchmarks.Tweening;
 
 /// <summary>
 /// "measured tweens": engine frames with 10,000 running position tweens against engine frames whose
-/// one behaviour lerps the same 10,000 transforms by hand (the baseline), so both pay the same frame.
+/// one behaviour eases and lerps the same 10,000 transforms by hand (the baseline, each with its own timing), so both pay the same frame.
 /// Prints the time per frame of each (best of several rounds), the ratio and the bytes allocated per
 /// tween frame after warm-up.
 /// </summary>
@@ -28,16 +28,20 @@ public sealed class TweenFrameRun : IMeasuredRun
         {
             var hand = double.MaxValue;
             var tween = double.MaxValue;
-            long allocated = 0;
+            long handBytes = 0;
+            long tweenBytes = 0;
             for (var round = 0; round < Rounds; round++)
             {
-                hand = Math.Min(hand, Measure(root, false, out _));
-                tween = Math.Min(tween, Measure(root, true, out var bytes));
-                allocated = Math.Max(allocated, bytes);
+                hand = Math.Min(hand, Measure(root, false, out var bytes));
+                handBytes = Math.Max(handBytes, bytes);
+                tween = Math.Min(tween, Measure(root, true, out bytes));
+                tweenBytes = Math.Max(tweenBytes, bytes);
             }
 
+            // The frame itself may allocate a little (the same in both); the tweens must add nothing.
             Console.WriteLine($"{Count:N0} position tweens: hand-written loop {hand:F3} ms/frame, tweens {tween:F3} ms/frame, " +
-                $"ratio {tween / hand:F2} (goal ≤ 1.5), {allocated / (double)Frames:F1} bytes allocated per tween frame (goal 0)");
+                $"ratio {tween / hand:F2} (goal ≤ 1.5); bytes allocated per frame: {handBytes / (double)Frames:F1} with the loop, " +
+                $"{tweenBytes / (double)Frames:F1} with the tweens (goal: no more)");
             return 0;
         }
         finally
@@ -59,7 +63,7 @@ public sealed class TweenFrameRun : IMeasuredRun
         {
             foreach (var t in transforms)
             {
-                t.MoveTo(new Vector3(100, 50, 0), Duration).WithEase(Easing.Linear);
+                t.MoveTo(new Vector3(100, 50, 0), Duration);
             }
         }
         else
@@ -90,11 +94,16 @@ public sealed class TweenFrameRun : IMeasuredRun
         return clock.Elapsed.TotalMilliseconds / Frames;
     }
 
-    /// <summary>What a game would write without the library: one loop lerping every transform from its start.</summary>
+    /// <summary>
+    /// What a game would write without the library: each transform's own start, end, elapsed time and
+    /// duration in arrays, one loop easing (out-quad, the tweens' default) and lerping them all.
+    /// </summary>
     private sealed class HandLerp : MonoBehaviour
     {
         private Vector3[] _starts = [];
-        private float _elapsed;
+        private Vector3[] _ends = [];
+        private float[] _elapsed = [];
+        private float[] _durations = [];
 
         public Transform[] Transforms { get; set; } = [];
 
@@ -103,14 +112,18 @@ public sealed class TweenFrameRun : IMeasuredRun
             if (_starts.Length != Transforms.Length)
             {
                 _starts = Transforms.Select(t => t.position).ToArray();
+                _ends = Transforms.Select(_ => new Vector3(100, 50, 0)).ToArray();
+                _elapsed = new float[Transforms.Length];
+                _durations = Transforms.Select(_ => Duration).ToArray();
             }
 
-            _elapsed += Time.deltaTime;
-            var f = _elapsed / Duration;
-            var end = new Vector3(100, 50, 0);
+            var dt = Time.deltaTime;
             for (var i = 0; i < Transforms.Length; i++)
             {
-                Transforms[i].position = Vector3.LerpUnclamped(_starts[i], end, f);
+                var elapsed = _elapsed[i] = Math.Min(_elapsed[i] + dt, _durations[i]);
+                var f = elapsed / _durations[i];
+                var eased = 1f - (1f - f) * (1f - f);
+                Transforms[i].position = Vector3.LerpUnclamped(_starts[i], _ends[i], eased);
             }
         }
     }

@@ -26,7 +26,7 @@ public abstract class Tween
     private bool _killed;
     private bool _playing = true;
     private bool _firing;
-    private bool _hasEngineTarget;
+    private Object? _engineTarget;
 
     internal Tween()
     {
@@ -88,6 +88,9 @@ public abstract class Tween
     public float fullDuration => loops < 0 ? float.PositiveInfinity : duration * loops;
 
     internal TweenSequence? Parent { get; set; }
+
+    /// <summary>The runner that moves this tween (or the sequence it joined).</summary>
+    internal TweenRunner? Runner { get; set; }
 
     /// <summary>True while a move runs callbacks (false for silent seeks and rewinds); sequences pass it on.</summary>
     internal bool Firing => _firing;
@@ -205,6 +208,7 @@ public abstract class Tween
 
         _killed = true;
         _playing = false;
+        Runner?.MarkLeft();
         OnKilled();
         Fire(ref _onKilled, "kill");
     }
@@ -217,7 +221,7 @@ public abstract class Tween
     internal void SetTarget(object? value)
     {
         target = value;
-        _hasEngineTarget = value is Object;
+        _engineTarget = value as Object;
     }
 
     internal void SetDelay(float seconds)
@@ -278,7 +282,7 @@ public abstract class Tween
         }
 
         var position = _position + seconds;
-        if (position < _loopEnd && (!_hasEngineTarget || Object.IsAlive((Object)target!)))
+        if (position < _loopEnd && (_engineTarget is null || !_engineTarget.IsDestroyed))
         {
             // Inside the current loop nothing but the value and the update callback can happen.
             _position = position;
@@ -292,7 +296,11 @@ public abstract class Tween
                 return;
             }
 
-            Fire(ref _onUpdated, "update");
+            if (_onUpdated is not null)
+            {
+                Fire(ref _onUpdated, "update");
+            }
+
             return;
         }
 
@@ -314,7 +322,7 @@ public abstract class Tween
             return;
         }
 
-        if (_hasEngineTarget && !Object.IsAlive((Object)target!))
+        if (_engineTarget is { IsDestroyed: true })
         {
             Kill();
             return;

@@ -1,13 +1,14 @@
 namespace Corvel.Engine.Tweening;
 
 /// <summary>
-/// The running tweens of one world, moved by the frame loop. The list is a plain array that only grows,
-/// and dead tweens are swept out in place after each pass, so a frame of running tweens allocates nothing.
+/// The running tweens of one world, moved by the frame loop: one list per step, plain arrays that only
+/// grow, swept in place only after a tween left them, so a frame of running tweens allocates nothing
+/// and touches each tween once.
 /// </summary>
 internal sealed class TweenRunner
 {
-    private Tween[] _tweens = new Tween[64];
-    private int _count;
+    private readonly TweenList _frame = new(TweenStep.Frame);
+    private readonly TweenList _physics = new(TweenStep.Physics);
 
     public float TimeScale = 1f;
 
@@ -17,14 +18,92 @@ internal sealed class TweenRunner
     public int Capacity = 65536;
 
     /// <summary>Tweens running or paused (not killed, not inside a sequence).</summary>
-    public int Count
+    public int Count => _frame.CountLive() + _physics.CountLive();
+
+    public void Add(Tween tween)
     {
-        get
+        if (_frame.Count + _physics.Count >= Capacity)
+        {
+            _frame.Sweep();
+            _physics.Sweep();
+            if (_frame.Count + _physics.Count >= Capacity)
+            {
+                throw new InvalidOperationException($"Too many tweens: {Capacity} are already running.");
+            }
+        }
+
+        tween.Runner = this;
+        _frame.Add(tween);
+    }
+
+    /// <summary>A tween died or joined a sequence: the lists are swept after their next pass.</summary>
+    public void MarkLeft()
+    {
+        _frame.Dirty = true;
+        _physics.Dirty = true;
+    }
+
+    /// <summary>Moves every tween of <paramref name="step"/>; tweens added meanwhile wait for the next pass.</summary>
+    public void Run(TweenStep step, float scaledSeconds, float unscaledSeconds)
+    {
+        var list = step == TweenStep.Frame ? _frame : _physics;
+        var other = step == TweenStep.Frame ? _physics : _frame;
+        scaledSeconds *= TimeScale;
+        unscaledSeconds *= TimeScale;
+        var items = list.Items;
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var t = items[i];
+            if (!TweenList.IsRoot(t))
+            {
+                continue;
+            }
+
+            if (t.step != step)
+            {
+                // Its step was chosen after it was made: it moves to the other list from now on.
+                other.Add(t);
+                list.Dirty = true;
+                continue;
+            }
+
+            t.Advance(t.unscaledTime ? unscaledSeconds : scaledSeconds);
+        }
+
+        if (list.Dirty)
+        {
+            list.Sweep();
+        }
+    }
+
+    /// <summary>Calls <paramref name="action"/> for every live tween whose target or id is <paramref name="targetOrId"/> (every one for null); the count.</summary>
+    public int ForEach(object? targetOrId, Action<Tween> action) => _frame.ForEach(targetOrId, action) + _physics.ForEach(targetOrId, action);
+
+    private sealed class TweenList(TweenStep step)
+    {
+        public Tween[] Items = new Tween[64];
+        public int Count;
+        public bool Dirty;
+
+        public static bool IsRoot(Tween t) => t.isActive && !t.isNested;
+
+        public void Add(Tween tween)
+        {
+            if (Count == Items.Length)
+            {
+                Array.Resize(ref Items, Count * 2);
+            }
+
+            Items[Count++] = tween;
+        }
+
+        public int CountLive()
         {
             var n = 0;
-            for (var i = 0; i < _count; i++)
+            for (var i = 0; i < Count; i++)
             {
-                if (IsRoot(_tweens[i]))
+                if (IsRoot(Items[i]) && Items[i].step == step)
                 {
                     n++;
                 }
@@ -32,80 +111,42 @@ internal sealed class TweenRunner
 
             return n;
         }
-    }
 
-    public void Add(Tween tween)
-    {
-        if (_count >= Capacity)
+        public int ForEach(object? targetOrId, Action<Tween> action)
         {
-            Sweep();
-            if (_count >= Capacity)
+            var n = Count;
+            var hits = 0;
+            for (var i = 0; i < n; i++)
             {
-                throw new InvalidOperationException($"Too many tweens: {Capacity} are already running.");
+                var t = Items[i];
+                if (IsRoot(t) && t.step == step && (targetOrId is null || Matches(t.target, targetOrId) || Matches(t.id, targetOrId)))
+                {
+                    hits++;
+                    action(t);
+                }
             }
+
+            return hits;
         }
 
-        if (_count == _tweens.Length)
+        public void Sweep()
         {
-            Array.Resize(ref _tweens, _count * 2);
-        }
-
-        _tweens[_count++] = tween;
-    }
-
-    /// <summary>Moves every tween of <paramref name="step"/>; tweens added meanwhile wait for the next pass.</summary>
-    public void Run(TweenStep step, float scaledSeconds, float unscaledSeconds)
-    {
-        var scale = TimeScale;
-        var n = _count;
-        for (var i = 0; i < n; i++)
-        {
-            var t = _tweens[i];
-            if (t.step == step && IsRoot(t))
+            var kept = 0;
+            for (var i = 0; i < Count; i++)
             {
-                t.Advance((t.unscaledTime ? unscaledSeconds : scaledSeconds) * scale);
+                var t = Items[i];
+                if (IsRoot(t) && t.step == step)
+                {
+                    Items[kept++] = t;
+                }
             }
+
+            Array.Clear(Items, kept, Count - kept);
+            Count = kept;
+            Dirty = false;
         }
 
-        Sweep();
-    }
-
-    /// <summary>Calls <paramref name="action"/> for every root tween whose target or id is <paramref name="targetOrId"/> (every one for null); the count.</summary>
-    public int ForEach(object? targetOrId, Action<Tween> action)
-    {
-        var n = _count;
-        var hits = 0;
-        for (var i = 0; i < n; i++)
-        {
-            var t = _tweens[i];
-            if (IsRoot(t) && (targetOrId is null || Matches(t.target, targetOrId) || Matches(t.id, targetOrId)))
-            {
-                hits++;
-                action(t);
-            }
-        }
-
-        return hits;
-    }
-
-    // Engine objects match by identity: two destroyed objects both compare equal to null.
-    private static bool Matches(object? a, object b) => ReferenceEquals(a, b) || (a is not Object && Equals(a, b));
-
-    private static bool IsRoot(Tween t) => t.isActive && !t.isNested;
-
-    private void Sweep()
-    {
-        var kept = 0;
-        for (var i = 0; i < _count; i++)
-        {
-            var t = _tweens[i];
-            if (IsRoot(t))
-            {
-                _tweens[kept++] = t;
-            }
-        }
-
-        Array.Clear(_tweens, kept, _count - kept);
-        _count = kept;
+        // Engine objects match by identity: two destroyed objects both compare equal to null.
+        private static bool Matches(object? a, object b) => ReferenceEquals(a, b) || (a is not Object && Equals(a, b));
     }
 }

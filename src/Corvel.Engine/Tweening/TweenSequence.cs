@@ -160,6 +160,7 @@ public sealed class TweenSequence : Tween
         }
 
         tween.Parent = this;
+        tween.Runner?.MarkLeft();
         var start = at + tween.delay;
         var index = _entries.Count;
         while (index > 0 && _entries[index - 1].Start > start)

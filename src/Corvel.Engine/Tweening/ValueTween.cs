@@ -72,6 +72,19 @@ internal sealed class MathTween<T, TMath, TAccess> : ValueTween<T>
         }
     }
 
+    // The frame's hot path: one call from the timeline to the write, no loop or ease kind left undecided at run time but the switch.
+    internal override void Apply(int loop, float local)
+    {
+        var f = duration > 0f ? local / duration : 1f;
+        if (loopKind == LoopKind.Restart)
+        {
+            _access.Set(TMath.Lerp(_start, _end, Ease(f)));
+            return;
+        }
+
+        base.Apply(loop, local);
+    }
+
     internal override void Render(float eased, int increments)
     {
         if (increments == 0)
