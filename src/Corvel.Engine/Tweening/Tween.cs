@@ -27,6 +27,7 @@ public abstract class Tween
     private bool _playing = true;
     private bool _firing;
     private Object? _engineTarget;
+    private TweenStep _step;
 
     internal Tween()
     {
@@ -59,7 +60,18 @@ public abstract class Tween
     /// <summary>Multiplies the time that moves this tween (on top of <see cref="Tweens.timeScale"/>).</summary>
     public float timeScale { get; set; } = 1f;
 
-    public TweenStep step { get; internal set; }
+    public TweenStep step
+    {
+        get => _step;
+        internal set
+        {
+            if (_step != value)
+            {
+                _step = value;
+                Runner?.Restep(this);
+            }
+        }
+    }
 
     /// <summary>True when the tween moves by real time, unaffected by <see cref="Time.timeScale"/>.</summary>
     public bool unscaledTime { get; internal set; }
@@ -88,6 +100,9 @@ public abstract class Tween
     public float fullDuration => loops < 0 ? float.PositiveInfinity : duration * loops;
 
     internal TweenSequence? Parent { get; set; }
+
+    /// <summary>The runner's lists this tween is in, one bit per step.</summary>
+    internal int Listed { get; set; }
 
     /// <summary>The runner that moves this tween (or the sequence it joined).</summary>
     internal TweenRunner? Runner { get; set; }
@@ -286,6 +301,7 @@ public abstract class Tween
         {
             // Inside the current loop nothing but the value and the update callback can happen.
             _position = position;
+            _firing = true;
             try
             {
                 Apply(_loop, (float)(position - _loopStart));
@@ -294,6 +310,10 @@ public abstract class Tween
             {
                 Stop(e);
                 return;
+            }
+            finally
+            {
+                _firing = false;
             }
 
             if (_onUpdated is not null)

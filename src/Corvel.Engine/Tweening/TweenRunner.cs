@@ -43,11 +43,22 @@ internal sealed class TweenRunner
         _physics.Dirty = true;
     }
 
+    /// <summary>A tween's step changed: it moves to that step's list at once (the old list drops it at its next sweep).</summary>
+    public void Restep(Tween tween)
+    {
+        var list = tween.step == TweenStep.Frame ? _frame : _physics;
+        if ((tween.Listed & list.Bit) == 0)
+        {
+            list.Add(tween);
+        }
+
+        MarkLeft();
+    }
+
     /// <summary>Moves every tween of <paramref name="step"/>; tweens added meanwhile wait for the next pass.</summary>
     public void Run(TweenStep step, float scaledSeconds, float unscaledSeconds)
     {
         var list = step == TweenStep.Frame ? _frame : _physics;
-        var other = step == TweenStep.Frame ? _physics : _frame;
         scaledSeconds *= TimeScale;
         unscaledSeconds *= TimeScale;
         var items = list.Items;
@@ -55,20 +66,10 @@ internal sealed class TweenRunner
         for (var i = 0; i < n; i++)
         {
             var t = items[i];
-            if (!TweenList.IsRoot(t))
+            if (TweenList.IsRoot(t) && t.step == step)
             {
-                continue;
+                t.Advance(t.unscaledTime ? unscaledSeconds : scaledSeconds);
             }
-
-            if (t.step != step)
-            {
-                // Its step was chosen after it was made: it moves to the other list from now on.
-                other.Add(t);
-                list.Dirty = true;
-                continue;
-            }
-
-            t.Advance(t.unscaledTime ? unscaledSeconds : scaledSeconds);
         }
 
         if (list.Dirty)
@@ -86,6 +87,8 @@ internal sealed class TweenRunner
         public int Count;
         public bool Dirty;
 
+        public int Bit => 1 << (int)step;
+
         public static bool IsRoot(Tween t) => t.isActive && !t.isNested;
 
         public void Add(Tween tween)
@@ -96,6 +99,7 @@ internal sealed class TweenRunner
             }
 
             Items[Count++] = tween;
+            tween.Listed |= Bit;
         }
 
         public int CountLive()
@@ -138,6 +142,10 @@ internal sealed class TweenRunner
                 if (IsRoot(t) && t.step == step)
                 {
                     Items[kept++] = t;
+                }
+                else
+                {
+                    t.Listed &= ~Bit;
                 }
             }
 

@@ -146,7 +146,8 @@ public sealed class TweenTests : IDisposable
         Tweens.To(() => scaled, v => scaled = v, 10f, 10f).WithEase(Easing.Linear);
         Tweens.To(() => unscaled, v => unscaled = v, 10f, 10f).WithEase(Easing.Linear).WithUnscaledTime();
         Tweens.To(() => physics, v => physics = v, 10f, 10f).WithEase(Easing.Linear).RunIn(TweenStep.Physics);
-        Tweens.To(() => slow, v => slow = v, 10f, 10f).WithEase(Easing.Linear).WithTimeScale(0.25f);
+        Tweens.To(() => slow, v => slow = v, 10f, 10f).WithEase(Easing.Linear).WithTimeScale(0.25f)
+            .RunIn(TweenStep.Physics).RunIn(TweenStep.Frame);
         Time.timeScale = 0.5f;
         var steps = 0;
         Tweens.To(() => 0f, _ => steps += Time.inFixedTimeStep ? 1 : 0, 1f, 10f).RunIn(TweenStep.Physics);
