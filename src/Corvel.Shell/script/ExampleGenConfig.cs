@@ -61,7 +61,16 @@ public static class ExampleGenConfig
         "Corvel.Engine.Animator", "Corvel.Engine.RuntimeAnimatorController", "Corvel.Engine.AnimatorStateInfo",
         // effects and renderers
         "Corvel.Engine.ParticleSystem", "Corvel.Engine.Renderer", "Corvel.Engine.SkinnedMeshRenderer",
-        "Corvel.Engine.LineRenderer", "Corvel.Engine.Light",
+        "Corvel.Engine.SpriteRenderer", "Corvel.Engine.SortingLayer", "Corvel.Engine.ParticleSystemRenderer",
+        "Corvel.Engine.ParticleSystem+MainModule", "Corvel.Engine.ParticleSystem+EmissionModule", "Corvel.Engine.ParticleSystem+ShapeModule",
+        "Corvel.Engine.ParticleSystem+VelocityOverLifetimeModule", "Corvel.Engine.ParticleSystem+ColorOverLifetimeModule",
+        "Corvel.Engine.ParticleSystem+SizeOverLifetimeModule", "Corvel.Engine.ParticleSystem+RotationOverLifetimeModule",
+        "Corvel.Engine.ParticleSystem+TextureSheetAnimationModule", "Corvel.Engine.ParticleSystem+MinMaxCurve",
+        "Corvel.Engine.ParticleSystem+MinMaxGradient", "Corvel.Engine.ParticleSystem+Burst", "Corvel.Engine.ParticleSystem+Particle",
+        "Corvel.Engine.ParticleSystemCurveMode", "Corvel.Engine.ParticleSystemGradientMode", "Corvel.Engine.ParticleSystemShapeType",
+        "Corvel.Engine.ParticleSystemSimulationSpace", "Corvel.Engine.ParticleSystemStopBehavior", "Corvel.Engine.ParticleSystemAnimationType",
+        "Corvel.Engine.Gradient", "Corvel.Engine.GradientColorKey", "Corvel.Engine.GradientAlphaKey", "Corvel.Engine.GradientMode",
+        "Corvel.Engine.LineRenderer", "Corvel.Engine.LineTextureMode", "Corvel.Engine.Light",
         // canvases
         "Corvel.Engine.Canvas", "Corvel.Engine.CanvasGroup", "Corvel.Engine.UI.CanvasScaler",
         "Corvel.Engine.UI.CanvasScaler+ScaleMode", "Corvel.Engine.UI.CanvasScaler+ScreenMatchMode",
