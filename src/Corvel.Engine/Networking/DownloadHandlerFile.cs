@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Security.Cryptography;
 
 namespace Corvel.Engine.Networking;
@@ -7,7 +6,7 @@ namespace Corvel.Engine.Networking;
 /// Streams the body to a file instead of memory. The body goes to a temporary file beside the target and
 /// replaces the target only once it has arrived whole (and passed <see cref="verify"/>), so the target is
 /// never left half-written; a failed, aborted, oversized or refused body, or an HTTP error answer, leaves
-/// it untouched. While a body streams it holds one receive buffer, whatever the file's size.
+/// it untouched. While a body streams it holds one receive buffer (taken when the body starts, so queued requests hold none), whatever the file's size.
 /// </summary>
 public sealed class DownloadHandlerFile : DownloadHandler
 {
@@ -106,7 +105,7 @@ public sealed class DownloadHandlerFile : DownloadHandler
             }
 
             _hash = verify is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            _chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
+            _chunk = new byte[ChunkSize];
             _length = 0;
         }
     }
@@ -193,14 +192,11 @@ public sealed class DownloadHandlerFile : DownloadHandler
         return new InvalidDataException(reason);
     }
 
+    // The receive buffer is the handler's own, never pooled: a transfer cut short may still be finishing a
+    // read into it while the handler lets go.
     private void ReleaseBuffers()
     {
-        if (_chunk is { } chunk)
-        {
-            _chunk = null;
-            ArrayPool<byte>.Shared.Return(chunk);
-        }
-
+        _chunk = null;
         _hash?.Dispose();
         _hash = null;
     }
