@@ -78,6 +78,7 @@ public sealed class ExposureTests : IDisposable
     [InlineData("Corvel.Engine.ParticleSystemShapeType")]
     [InlineData("Corvel.Engine.Gradient")]
     [InlineData("Corvel.Engine.LineRenderer")]
+    [InlineData("Corvel.Engine.MeshRenderer")]
     public void The_drawing_family_is_exposed(string name)
     {
         Assert.Contains(name, ExampleGenConfig.LuaCallCSharp);
@@ -244,6 +245,9 @@ public sealed class ExposureTests : IDisposable
         _ when type == typeof(EUpdateError) => EUpdateError.NetError,
         _ when type == typeof(Vector2) => new Vector2(1, 2),
         _ when type == typeof(Vector3) => new Vector3(1, 2, 3),
+        _ when type == typeof(Vector4) => new Vector4(1, 2, 3, 4),
+        _ when type == typeof(Color) => new Color(0.5f, 0.25f, 1f, 0.75f),
+        _ when type == typeof(Quaternion) => Quaternion.Euler(0, 90, 0),
         _ when type == typeof(Texture2D) => new Texture2D(2, 2),
         _ => throw new NotSupportedException(type.Name),
     };

@@ -42,6 +42,7 @@ public static class PackageFolder
         openLog = settings.OpenLog,
         appVersionUrl = settings.AppVersionUrl,
         updateUrls = [serverUrl],
+        fileTasksPerFrame = settings.FileTasksPerFrame,
     }.ToBytes();
 
     /// <summary>Replaces <paramref name="folder"/> with exactly <paramref name="files"/>; false when it already held them.</summary>
