@@ -42,8 +42,7 @@ public class TcpClientTests
         probe.ConnectAndWait(Loopback, server.TcpPort);
 
         probe.Client.SendMessage(Frames.Burst(2, 3, 0x0042, WriteStyle.Together));
-        Thread.Sleep(Settle);
-        probe.Client.UpdateNetwork();
+        Assert.True(probe.PumpUntil(() => probe.Packets.Any()), "nothing arrived");
 
         Assert.Equal(Frames.BurstPackets(2, 3, 0x0042), probe.Packets);
     }
@@ -368,8 +367,7 @@ public class TcpClientTests
         };
 
         probe.Client.SendMessage(Frames.Raw(RawFlags.None, [.. Frames.Build(0x0201, [1]), .. Frames.Build(0x0202, [2]), .. Frames.Build(0x0203, [3])]));
-        Thread.Sleep(Settle);
-        probe.Client.UpdateNetwork();
+        Assert.True(probe.PumpUntil(() => delivered.Count > 0), "nothing arrived");
         probe.Client.SendMessage(Frames.Build(0x0204, [4]));
 
         Assert.True(probe.PumpUntil(() => delivered.Contains(0x0204)));
@@ -390,8 +388,7 @@ public class TcpClientTests
         };
 
         probe.Connect(Loopback, server.TcpPort);
-        Thread.Sleep(Settle);
-        probe.Client.UpdateNetwork();
+        Assert.True(probe.PumpUntil(() => probe.Events.Any()), "no connected event");
 
         Assert.Equal([new NetEvent("connect", 0, "Connect successfully"), new NetEvent("closed", -5, "from the callback")], probe.Events);
     }
