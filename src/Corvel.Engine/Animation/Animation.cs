@@ -5,13 +5,12 @@ namespace Corvel.Engine;
 /// when <see cref="playAutomatically"/>), once or looping by the clip's wrap mode, and cross-fades
 /// between clips. Events of the playing clips are called on the object's behaviours.
 /// </summary>
-public sealed class Animation : Behaviour, IAnimationPlayer
+public sealed class Animation : AnimationPlayer
 {
     [SerializeField] private AnimationClip? m_Clip;
     [SerializeField] private AnimationClip[] m_Clips = [];
     [SerializeField] private bool m_PlayAutomatically = true;
     private readonly Dictionary<string, AnimationClip> _added = new(StringComparer.Ordinal);
-    private readonly Dictionary<AnimationClip, BoundClip> _bound = new();
     private Playing? _current;
     private Playing? _fading;
     private float _fadeElapsed;
@@ -39,11 +38,7 @@ public sealed class Animation : Behaviour, IAnimationPlayer
 
     public float speed { get; set; } = 1f;
 
-    public AnimatorUpdateMode updateMode { get; set; }
-
     public bool isPlaying => _current is { Done: false };
-
-    AnimatorUpdateMode IAnimationPlayer.UpdateMode => updateMode;
 
     public int GetClipCount() => Names().Count();
 
@@ -103,7 +98,7 @@ public sealed class Animation : Behaviour, IAnimationPlayer
     /// <summary>Writes the playing clip's values at its current time now.</summary>
     public void Sample() => _current?.Clip.Sample(_current.Time, 1f);
 
-    void IAnimationPlayer.Advance(float seconds)
+    internal override void Advance(float seconds)
     {
         // The default clip starts with the first step, so one set after the component was added counts.
         if (!_autoPlayed)
@@ -141,18 +136,6 @@ public sealed class Animation : Behaviour, IAnimationPlayer
         current.Clip.Sample(current.Time, 1f);
     }
 
-    internal override void InternalEnable()
-    {
-        base.InternalEnable();
-        World.Current.Animation.Add(this);
-    }
-
-    internal override void InternalDisable()
-    {
-        World.Current.Animation.Remove(this);
-        base.InternalDisable();
-    }
-
     private void Move(Playing playing, float seconds)
     {
         if (playing.Done)
@@ -174,12 +157,7 @@ public sealed class Animation : Behaviour, IAnimationPlayer
 
     private bool Start(AnimationClip clip, float fade)
     {
-        if (!_bound.TryGetValue(clip, out var bound))
-        {
-            bound = new BoundClip(clip, gameObject);
-            _bound[clip] = bound;
-        }
-
+        var bound = Bind(clip);
         var playing = new Playing(bound);
         if (fade > 0f && _current is not null)
         {

@@ -1,20 +1,12 @@
 namespace Corvel.Engine;
 
-/// <summary>Something the animation step moves: an <see cref="Animator"/> or an <see cref="Animation"/>.</summary>
-internal interface IAnimationPlayer
-{
-    AnimatorUpdateMode UpdateMode { get; }
-
-    void Advance(float seconds);
-}
-
 /// <summary>The enabled animation players of one world, moved once per frame after the tweens (and per physics step for physics players).</summary>
 internal sealed class AnimationSystem
 {
-    private readonly List<IAnimationPlayer?> _players = new();
+    private readonly List<AnimationPlayer?> _players = new();
     private int _removed;
 
-    public void Add(IAnimationPlayer player)
+    public void Add(AnimationPlayer player)
     {
         if (!_players.Contains(player))
         {
@@ -22,7 +14,7 @@ internal sealed class AnimationSystem
         }
     }
 
-    public void Remove(IAnimationPlayer player)
+    public void Remove(AnimationPlayer player)
     {
         var i = _players.IndexOf(player);
         if (i >= 0)
@@ -38,14 +30,14 @@ internal sealed class AnimationSystem
         var n = _players.Count;
         for (var i = 0; i < n; i++)
         {
-            if (_players[i] is not { } p || (p.UpdateMode == AnimatorUpdateMode.AnimatePhysics) != physics)
+            if (_players[i] is not { } p || (p.updateMode == AnimatorUpdateMode.AnimatePhysics) != physics)
             {
                 continue;
             }
 
             try
             {
-                p.Advance(p.UpdateMode == AnimatorUpdateMode.UnscaledTime ? unscaledSeconds : scaledSeconds);
+                p.Advance(p.updateMode == AnimatorUpdateMode.UnscaledTime ? unscaledSeconds : scaledSeconds);
             }
             catch (Exception e)
             {

@@ -9,10 +9,9 @@ namespace Corvel.Engine;
 /// with parameters, <see cref="Play(string, int, float)"/> and <see cref="CrossFade(string, float, int, float)"/>.
 /// It moves in the animation step of the frame, after the tweens.
 /// </summary>
-public sealed class Animator : Behaviour, IAnimationPlayer
+public sealed class Animator : AnimationPlayer
 {
     [SerializeField] private RuntimeAnimatorController? m_Controller;
-    private readonly Dictionary<AnimationClip, BoundClip> _bound = new();
     private readonly Dictionary<int, Parameter> _parameters = new();
     private LayerRun[]? _layers;
 
@@ -23,14 +22,12 @@ public sealed class Animator : Behaviour, IAnimationPlayer
         {
             m_Controller = value;
             _layers = null;
-            _bound.Clear();
+            ForgetBindings();
         }
     }
 
     /// <summary>Multiplies the time of every layer.</summary>
     public float speed { get; set; } = 1f;
-
-    public AnimatorUpdateMode updateMode { get; set; }
 
     public bool isInitialized => _layers is not null;
 
@@ -39,8 +36,6 @@ public sealed class Animator : Behaviour, IAnimationPlayer
     public AnimatorControllerParameter[] parameters => Controller?.parameters.ToArray() ?? [];
 
     public int parameterCount => Controller?.parameters.Count ?? 0;
-
-    AnimatorUpdateMode IAnimationPlayer.UpdateMode => updateMode;
 
     private AnimatorController? Controller => m_Controller as AnimatorController;
 
@@ -136,9 +131,9 @@ public sealed class Animator : Behaviour, IAnimationPlayer
     }
 
     /// <summary>Moves the animator by <paramref name="deltaTime"/> seconds now (also while disabled).</summary>
-    public void Update(float deltaTime) => ((IAnimationPlayer)this).Advance(deltaTime);
+    public void Update(float deltaTime) => Advance(deltaTime);
 
-    void IAnimationPlayer.Advance(float seconds)
+    internal override void Advance(float seconds)
     {
         if (!Initialize())
         {
@@ -162,18 +157,6 @@ public sealed class Animator : Behaviour, IAnimationPlayer
                 next.Clip?.Sample(next.Time, weight * Math.Clamp(run.Elapsed / run.Duration, 0f, 1f));
             }
         }
-    }
-
-    internal override void InternalEnable()
-    {
-        base.InternalEnable();
-        World.Current.Animation.Add(this);
-    }
-
-    internal override void InternalDisable()
-    {
-        World.Current.Animation.Remove(this);
-        base.InternalDisable();
     }
 
     private void Step(LayerRun run, float seconds)
@@ -302,7 +285,7 @@ public sealed class Animator : Behaviour, IAnimationPlayer
 
     private void Begin(LayerRun run, AnimatorState destination, float seconds, float startTime)
     {
-        var next = new StateRun(destination, Bind(destination.motion), startTime);
+        var next = new StateRun(destination, BindMotion(destination), startTime);
         if (seconds <= 0f)
         {
             run.Current = next;
@@ -324,7 +307,7 @@ public sealed class Animator : Behaviour, IAnimationPlayer
 
         var keep = float.IsNegativeInfinity(normalizedTime) && run.Current.State == state;
         var time = keep ? run.Current.Time : float.IsNegativeInfinity(normalizedTime) ? 0f : normalizedTime * StateLength(state);
-        run.Current = new StateRun(state, Bind(state.motion), time);
+        run.Current = new StateRun(state, BindMotion(state), time);
         run.Next = null;
     }
 
@@ -403,26 +386,12 @@ public sealed class Animator : Behaviour, IAnimationPlayer
         _layers = controller.layers.Select(l =>
         {
             var state = l.FindState(l.defaultState) ?? l.states[0];
-            return new LayerRun(l, new StateRun(state, Bind(state.motion), 0f)) { Weight = l.defaultWeight };
+            return new LayerRun(l, new StateRun(state, BindMotion(state), 0f)) { Weight = l.defaultWeight };
         }).ToArray();
         return true;
     }
 
-    private BoundClip? Bind(AnimationClip? clip)
-    {
-        if (clip is null)
-        {
-            return null;
-        }
-
-        if (!_bound.TryGetValue(clip, out var bound))
-        {
-            bound = new BoundClip(clip, gameObject);
-            _bound[clip] = bound;
-        }
-
-        return bound;
-    }
+    private BoundClip? BindMotion(AnimatorState state) => state.motion is { } clip ? Bind(clip) : null;
 
     private float StateSpeed(AnimatorState state) =>
         state.speed * (state.speedParameter.Length > 0 && _parameters.TryGetValue(StringToHash(state.speedParameter), out var p) ? p.Float : 1f);
