@@ -11,16 +11,16 @@ namespace Corvel.Engine;
 /// </summary>
 public sealed class Animator : AnimationPlayer
 {
-    [SerializeField] private RuntimeAnimatorController? m_Controller;
+    [SerializeField] private RuntimeAnimatorController? m_RuntimeAnimatorController;
     private readonly Dictionary<int, Parameter> _parameters = new();
     private LayerRun[]? _layers;
 
     public RuntimeAnimatorController? runtimeAnimatorController
     {
-        get => m_Controller;
+        get => m_RuntimeAnimatorController;
         set
         {
-            m_Controller = value;
+            m_RuntimeAnimatorController = value;
             _layers = null;
             ForgetBindings();
         }
@@ -37,7 +37,7 @@ public sealed class Animator : AnimationPlayer
 
     public int parameterCount => Controller?.parameters.Count ?? 0;
 
-    private AnimatorController? Controller => m_Controller as AnimatorController;
+    private AnimatorController? Controller => m_RuntimeAnimatorController as AnimatorController;
 
     /// <summary>The stable hash the animator knows names by (CRC-32 of the UTF-8 text).</summary>
     public static int StringToHash(string name)
