@@ -127,6 +127,23 @@ public sealed class AnimatorTests : IDisposable
         Assert.Contains(_t.Log, l => l.Text.Contains("parameter 'missing' does not exist"));
     }
 
+    [Fact]
+    public void A_template_carries_an_animator_with_its_controller_and_a_clip_player_with_its_clip()
+    {
+        var controller = AnimationAssetReader.ReadController(ControllerJson, "fx/hero.controller.json", r => _clips.GetValueOrDefault(r.Name));
+        var template = TemplateReader.ReadTemplate("""
+            { "format": "corvel-template", "version": 1, "root": { "name": "Hero", "components": [
+              { "type": "Animator", "fields": { "runtimeAnimatorController": { "$asset": { "bundle": "fx", "name": "hero" } } } },
+              { "type": "Animation", "fields": { "clip": { "$asset": { "bundle": "fx", "name": "lose" } }, "playAutomatically": false } } ] } }
+            """, "fx/hero.template.json", r => r.Name == "hero" ? controller : _clips.GetValueOrDefault(r.Name));
+        var hero = Object.Instantiate(template);
+        Frames(4);
+        Assert.Equal(0.5f, hero.transform.localPosition.x, 4);
+        var player = hero.GetComponent<Corvel.Engine.Animation>()!;
+        Assert.False(player.isPlaying);
+        Assert.Same(_clips["lose"], player.clip);
+    }
+
     public static TheoryData<string, string, string> BrokenControllers => new()
     {
         { "$.layers[0].transitions[0].from", """{ "from": "Sleep", "to": "Idle", "exitTime": 1 }""", "state \"Sleep\" does not exist" },
