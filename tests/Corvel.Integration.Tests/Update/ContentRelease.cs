@@ -75,9 +75,13 @@ internal sealed class ContentRelease : IDisposable
         Write("files/" + relative, bytes);
     }
 
-    public VersionInfo Build(string version)
+    /// <summary>The published tree that a server serves.</summary>
+    public string ServerRoot => Path.Combine(Out, ContentBuilder.ServerFolder);
+
+    /// <summary>Publishes <paramref name="version"/> with config.bytes pointing at <paramref name="serverUrl"/> (default: the embedded server).</summary>
+    public VersionInfo Build(string version, string? serverUrl = null)
     {
-        Manifest = ContentBuilder.Build(Source, Out, version, null, new ContentBuildOptions(Server.BaseUrl, Platform, AllowPartial: true)).Manifest;
+        Manifest = ContentBuilder.Build(Source, Out, version, null, new ContentBuildOptions(serverUrl ?? Server.BaseUrl, Platform, AllowPartial: true)).Manifest;
         return Manifest;
     }
 
