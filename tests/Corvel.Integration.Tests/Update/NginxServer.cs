@@ -70,19 +70,7 @@ internal sealed partial class NginxServer : IDisposable
         : [];
 
     /// <summary>The operators' configuration as the repository ships it.</summary>
-    public static string SiteConfig()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            var file = Path.Combine(folder.FullName, "docs", "nginx", "corvel-content.conf");
-            if (File.Exists(file))
-            {
-                return File.ReadAllText(file);
-            }
-        }
-
-        throw new FileNotFoundException("docs/nginx/corvel-content.conf not found above " + AppContext.BaseDirectory);
-    }
+    public static string SiteConfig() => File.ReadAllText(RepositoryFolder.Below("docs", "nginx", "corvel-content.conf"));
 
     public void Dispose()
     {

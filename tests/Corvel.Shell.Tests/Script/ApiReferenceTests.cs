@@ -9,7 +9,7 @@ public sealed class ApiReferenceTests
     [Fact]
     public void The_checked_in_reference_is_the_one_the_exposure_list_gives()
     {
-        var folder = ApiFolder();
+        var folder = RepositoryFolder.Below("docs", "api");
         var generated = ApiReference.Render();
         var present = Directory.EnumerateFiles(folder, "*.md").ToDictionary(path => Path.GetFileName(path), File.ReadAllText, StringComparer.Ordinal);
 
@@ -49,18 +49,5 @@ public sealed class ApiReferenceTests
         var absent = listed.Where(path => env.DoString($"return rawget({path[..path.LastIndexOf('.')]}, '{path[(path.LastIndexOf('.') + 1)..]}') ~= nil", "check")[0] is not true).ToList();
 
         Assert.Empty(absent);
-    }
-
-    private static string ApiFolder()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Corvel.sln")))
-            {
-                return Path.Combine(folder.FullName, "docs", "api");
-            }
-        }
-
-        throw new DirectoryNotFoundException("the repository (Corvel.sln) is not above " + AppContext.BaseDirectory);
     }
 }
