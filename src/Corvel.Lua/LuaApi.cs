@@ -30,6 +30,11 @@ internal static unsafe partial class LuaApi
     [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial ulong RawLen(IntPtr state, int index);
 
+    [LibraryImport(Library, EntryPoint = "lua_pushboolean")]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    [SuppressGCTransition]
+    public static partial void PushBoolean(IntPtr state, [MarshalAs(UnmanagedType.Bool)] bool value);
+
     public static void PushBytes(KeraLua.Lua lua, ReadOnlySpan<byte> bytes)
     {
         fixed (byte* start = bytes)

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
 using KeraLua;
 
 namespace Corvel.Lua;
@@ -15,6 +17,9 @@ public sealed class LuaEnv : IDisposable
 {
     private const int TickGcStepKb = 64;
 
+    /// <summary>Instructions between two looks at the clock of the time budget.</summary>
+    private const int BudgetHookInterval = 10_000;
+
     private readonly List<LuaModuleLoader> loaders = [];
     private readonly List<KeraLua.LuaFunction> keepAlive = [];
     private readonly ConcurrentQueue<int> releasedReferences = new();
@@ -23,19 +28,43 @@ public sealed class LuaEnv : IDisposable
     private readonly Dictionary<int, int> fixedWrapperRefs = [];
     private readonly Lua state;
     private readonly int ownerThread = Environment.CurrentManagedThreadId;
+    private readonly long budgetTicks;
+    private readonly LuaMemory memory;
     private int liveReferences;
     private int activeCalls;
+    private long callStarted;
     private bool closeRequested;
 
     public LuaEnv(bool allowBinaryChunks = false)
+        : this(new LuaEnvOptions { AllowBinaryChunks = allowBinaryChunks })
     {
-        AllowsBinaryChunks = allowBinaryChunks;
+    }
+
+    public LuaEnv(LuaEnvOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+        budgetTicks = options.CallBudget == Timeout.InfiniteTimeSpan || options.CallBudget <= TimeSpan.Zero
+            ? long.MaxValue
+            : (long)(options.CallBudget.TotalSeconds * Stopwatch.Frequency);
         state = new Lua(openLibs: true) { Encoding = System.Text.Encoding.UTF8 };
+        memory = LuaMemory.Install(state, options.MemoryLimit);
+        Modules.ModuleFiles.Register(state, options.Folders);
         Objects = new ObjectTranslator(this);
         Types = new TypeCatalog(this);
         try
         {
-            RunSetupChunk(LuaPrelude.Sandbox, "=sandbox", () => state.PushBoolean(allowBinaryChunks), 0);
+            KeraLua.LuaFunction resolve = ResolvePath, expired = BudgetExpired;
+            KeepAlive(resolve);
+            KeepAlive(expired);
+            RunSetupChunk(LuaPrelude.Sandbox, "=sandbox", () =>
+            {
+                state.PushBoolean(options.AllowBinaryChunks);
+                state.PushCFunction(resolve);
+                state.PushCFunction(expired);
+                state.PushInteger(budgetTicks == long.MaxValue ? 0 : BudgetHookInterval);
+                LuaApi.PushString(state, options.CallBudget.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s");
+            }, 0);
             RunSetupChunk(LuaPrelude.Source, "=binding", () =>
             {
                 state.PushLightUserData(ObjectTranslator.FailureMarker);
@@ -53,7 +82,9 @@ public sealed class LuaEnv : IDisposable
         }
         catch
         {
+            Modules.ModuleFiles.Unregister(state);
             state.Close();
+            memory.Release();
             throw;
         }
     }
@@ -66,7 +97,11 @@ public sealed class LuaEnv : IDisposable
     ~LuaEnv()
     {
         if (!IsDisposed)
+        {
+            Modules.ModuleFiles.Unregister(state);
             state.Close();
+            memory.Release();
+        }
     }
 
     /// <summary>The global table; <see cref="LuaTable.Get{T}(string)"/> follows dotted paths.</summary>
@@ -75,12 +110,22 @@ public sealed class LuaEnv : IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>Whether chunks may be precompiled byte code (off by default: byte code is not verified).</summary>
-    public bool AllowsBinaryChunks { get; }
+    public bool AllowsBinaryChunks => Options.AllowBinaryChunks;
+
+    /// <summary>The limits and folders the scripts of this environment run with.</summary>
+    public LuaEnvOptions Options { get; }
+
+    /// <summary>Bytes the Lua state holds.</summary>
+    public long MemoryInUse => memory.InUse;
+
+    /// <summary>The most bytes the Lua state has held.</summary>
+    public long PeakMemory => memory.Peak;
 
     /// <summary>Registry references currently held by <see cref="LuaTable"/> and <see cref="LuaFunction"/> wrappers.</summary>
     public int ReferenceCount => Volatile.Read(ref liveReferences);
 
     internal Lua State => state;
+    internal LuaMemory Memory => memory;
     internal ObjectTranslator Objects { get; }
     internal DelegateFactory Delegates { get; } = new();
     internal TypeCatalog Types { get; }
@@ -106,8 +151,7 @@ public sealed class LuaEnv : IDisposable
                 env.PushTo(this);
                 lua.SetUpValue(-2, 1);
             }
-            if (lua.PCall(0, -1, top + 1) != LuaStatus.OK)
-                throw ReadError();
+            ProtectedCall(0, -1, top + 1);
             return Objects.ToResults(lua, top + 2, lua.GetTop());
         }
         finally
@@ -137,12 +181,24 @@ public sealed class LuaEnv : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(opener);
         var lua = CheckAlive();
-        keepAlive.Add(opener);
+        KeraLua.LuaFunction guarded = statePointer =>
+        {
+            int mark = memory.EnterHost();
+            try
+            {
+                return opener(statePointer);
+            }
+            finally
+            {
+                memory.Restore(mark);
+            }
+        };
+        keepAlive.Add(guarded);
         int top = lua.GetTop();
         lua.GetGlobal("package");
         lua.GetField(-1, "preload");
         LuaApi.PushString(lua, name);
-        lua.PushCFunction(opener);
+        lua.PushCFunction(guarded);
         lua.RawSet(-3);
         lua.SetTop(top);
     }
@@ -237,7 +293,8 @@ public sealed class LuaEnv : IDisposable
     /// <summary>Marks the start of a stretch in which Lua may run; returns the stack top to restore.</summary>
     internal int BeginCall()
     {
-        activeCalls++;
+        if (activeCalls++ == 0)
+            callStarted = Stopwatch.GetTimestamp();
         return state.GetTop();
     }
 
@@ -253,7 +310,12 @@ public sealed class LuaEnv : IDisposable
     /// </summary>
     internal void ProtectedCall(int arguments, int results, int handlerIndex)
     {
-        if (state.PCall(arguments, results, handlerIndex) != LuaStatus.OK)
+        int mark = memory.EnterScript();
+        var status = state.PCall(arguments, results, handlerIndex);
+        memory.Restore(mark);
+        if (status == LuaStatus.ErrMem)
+            throw OutOfMemory();
+        if (status != LuaStatus.OK)
             throw ReadError();
     }
 
@@ -338,6 +400,14 @@ public sealed class LuaEnv : IDisposable
 
     internal string AsMessage(int index) =>
         state.Type(index) == LuaType.String ? LuaApi.ToText(state, index) ?? "" : "(error object is a " + state.TypeName(state.Type(index)) + " value)";
+
+    private LuaException OutOfMemory()
+    {
+        string message = AsMessage(-1) + ": scripts may hold at most "
+            + (Options.MemoryLimit / (1024.0 * 1024)).ToString("0.#", CultureInfo.InvariantCulture) + " MB";
+        state.Pop(1);
+        return new LuaException(message, null);
+    }
 
     private LuaException ReadError()
     {
@@ -424,6 +494,7 @@ public sealed class LuaEnv : IDisposable
     {
         var lua = Lua.FromIntPtr(statePointer);
         string failure;
+        int mark = memory.EnterHost();
         try
         {
             string requested = LuaApi.ToText(lua, 1) ?? "";
@@ -445,7 +516,55 @@ public sealed class LuaEnv : IDisposable
         {
             failure = "custom loader failed: " + e.Message;
         }
+        finally
+        {
+            memory.Restore(mark);
+        }
         return ObjectTranslator.PushFailure(lua, failure);
+    }
+
+    /// <summary>
+    /// The budget hook's question (no arguments): true once the outermost call from .NET has run
+    /// longer than its budget. Pushes only a boolean, so it allocates nothing in Lua.
+    /// </summary>
+    private int BudgetExpired(IntPtr statePointer)
+    {
+        bool over = activeCalls > 0 && Stopwatch.GetTimestamp() - callStarted > budgetTicks;
+        LuaApi.PushBoolean(statePointer, over);
+        return 1;
+    }
+
+    /// <summary>
+    /// (name, write) → the real path when scripts may open it, else nil and the reason; see
+    /// <see cref="ScriptFolders"/>. Never raises.
+    /// </summary>
+    private int ResolvePath(IntPtr statePointer)
+    {
+        int mark = memory.EnterHost();
+        try
+        {
+            var lua = Lua.FromIntPtr(statePointer);
+            string name = LuaApi.ToText(lua, 1) ?? "";
+            if (Options.Folders.TryResolve(name, lua.ToBoolean(2), out var resolved, out var reason))
+            {
+                LuaApi.PushString(lua, resolved);
+                return 1;
+            }
+            lua.PushNil();
+            LuaApi.PushString(lua, reason);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            var lua = Lua.FromIntPtr(statePointer);
+            lua.PushNil();
+            LuaApi.PushString(lua, "cannot check the file name: " + e.Message);
+            return 2;
+        }
+        finally
+        {
+            memory.Restore(mark);
+        }
     }
 
     private void ReleaseQueuedReferences()
@@ -458,7 +577,9 @@ public sealed class LuaEnv : IDisposable
     {
         closeRequested = false;
         Types.Clear();
+        Modules.ModuleFiles.Unregister(state);
         state.Close();
+        memory.Release();
         Objects.Clear();
         releasedReferences.Clear();
         keepAlive.Clear();

@@ -52,6 +52,7 @@ internal sealed class MethodGroup
     {
         var lua = Lua.FromIntPtr(state);
         string message;
+        int mark = env.Memory.EnterHost();
         try
         {
             int count = lua.GetTop();
@@ -80,6 +81,10 @@ internal sealed class MethodGroup
         catch (Exception e)
         {
             message = e.Message;
+        }
+        finally
+        {
+            env.Memory.Restore(mark);
         }
         return ObjectTranslator.PushFailure(lua, message);
     }

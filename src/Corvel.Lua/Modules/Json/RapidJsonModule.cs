@@ -88,7 +88,7 @@ public static class RapidJsonModule
 
     private static int Load(KeraLua.Lua lua)
     {
-        string path = PathArgument(lua, 1, "load");
+        string path = ModuleFiles.Resolve(lua, PathArgument(lua, 1, "load"), write: false);
         byte[] bytes;
         try
         {
@@ -105,7 +105,7 @@ public static class RapidJsonModule
 
     private static int Dump(KeraLua.Lua lua)
     {
-        string path = PathArgument(lua, 2, "dump");
+        string path = ModuleFiles.Resolve(lua, PathArgument(lua, 2, "dump"), write: true);
         var options = JsonEncodeOptions.Read(lua, 3, "dump");
         var encoder = NewEncoder(lua, options);
         string? failure = AtomicFile.Write(path, encoder.Encode(1));
