@@ -4,7 +4,8 @@ namespace Corvel.Lua;
 /// The folders whose files scripts may name: read and write below the writable folders, read only
 /// below the readable ones, nothing anywhere else. A path is judged by where it really leads, after
 /// every link on the way has been followed (a link inside a folder that points out of it leads out),
-/// and the resolved path is the one the caller then opens.
+/// and the resolved path is the one the caller then opens. Files the host keeps for itself inside a
+/// writable folder (<c>isReserved</c>) are read only for scripts.
 /// </summary>
 public sealed class ScriptFolders
 {
@@ -15,13 +16,15 @@ public sealed class ScriptFolders
 
     private readonly string[] writable;
     private readonly string[] readable;
+    private readonly Func<string, bool>? isReserved;
 
-    public ScriptFolders(IEnumerable<string> writable, IEnumerable<string> readable)
+    public ScriptFolders(IEnumerable<string> writable, IEnumerable<string> readable, Func<string, bool>? isReserved = null)
     {
         ArgumentNullException.ThrowIfNull(writable);
         ArgumentNullException.ThrowIfNull(readable);
         this.writable = writable.Where(f => !string.IsNullOrEmpty(f)).ToArray();
         this.readable = readable.Where(f => !string.IsNullOrEmpty(f)).ToArray();
+        this.isReserved = isReserved;
     }
 
     /// <summary>No file at all.</summary>
@@ -61,6 +64,12 @@ public sealed class ScriptFolders
 
         if (writable.Any(folder => IsBelow(real, folder)))
         {
+            if (write && isReserved is not null && isReserved(real))
+            {
+                reason = "'" + path + "' is kept by the shell and read-only for scripts";
+                return false;
+            }
+
             resolved = real;
             reason = "";
             return true;
