@@ -33,6 +33,8 @@ public sealed class LuaEnv : IDisposable
     private int liveReferences;
     private int activeCalls;
     private long callStarted;
+    private long outerCalls;
+    private long timedCall = -1;
     private bool closeRequested;
 
     public LuaEnv(bool allowBinaryChunks = false)
@@ -293,8 +295,9 @@ public sealed class LuaEnv : IDisposable
     /// <summary>Marks the start of a stretch in which Lua may run; returns the stack top to restore.</summary>
     internal int BeginCall()
     {
+        // The clock is read by the budget hook, the first time it sees this call, not here on every call.
         if (activeCalls++ == 0)
-            callStarted = Stopwatch.GetTimestamp();
+            outerCalls++;
         return state.GetTop();
     }
 
@@ -525,11 +528,22 @@ public sealed class LuaEnv : IDisposable
 
     /// <summary>
     /// The budget hook's question (no arguments): true once the outermost call from .NET has run
-    /// longer than its budget. Pushes only a boolean, so it allocates nothing in Lua.
+    /// longer than its budget, counted from the hook's first look at that call (at most one hook
+    /// interval after it began). Pushes only a boolean, so it allocates nothing in Lua.
     /// </summary>
     private int BudgetExpired(IntPtr statePointer)
     {
-        bool over = activeCalls > 0 && Stopwatch.GetTimestamp() - callStarted > budgetTicks;
+        bool over = false;
+        if (activeCalls > 0)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (timedCall != outerCalls)
+            {
+                timedCall = outerCalls;
+                callStarted = now;
+            }
+            over = now - callStarted > budgetTicks;
+        }
         LuaApi.PushBoolean(statePointer, over);
         return 1;
     }
