@@ -74,6 +74,9 @@ public static class RapidJsonModule
 
     private static int Encode(KeraLua.Lua lua)
     {
+        // Nothing at all is not nil: the encoder's own tables are pushed above the arguments.
+        if (lua.GetTop() == 0)
+            throw new ScriptError("bad argument #1 to 'encode' (value expected)");
         var options = JsonEncodeOptions.Read(lua, 2, "encode");
         PushEncoded(lua, 1, options);
         return 1;
