@@ -20,12 +20,16 @@ public sealed class LuaEnv : IDisposable
     /// <summary>Instructions between two looks at the clock of the time budget.</summary>
     private const int BudgetHookInterval = 10_000;
 
+    /// <summary>LUA_MASKCOUNT.</summary>
+    private const int LuaHookCountMask = 8;
+
     private readonly List<LuaModuleLoader> loaders = [];
     private readonly List<KeraLua.LuaFunction> keepAlive = [];
+    private readonly List<object> anchored = [];
+    private readonly List<System.Runtime.InteropServices.GCHandle> pinned = [];
     private readonly ConcurrentQueue<int> releasedReferences = new();
     private readonly int lastErrorRef;
     private readonly Dictionary<string, int> helperRefs = [];
-    private readonly Dictionary<int, int> fixedWrapperRefs = [];
     private readonly Lua state;
     private readonly int ownerThread = Environment.CurrentManagedThreadId;
     private readonly long budgetTicks;
@@ -35,6 +39,8 @@ public sealed class LuaEnv : IDisposable
     private long callStarted;
     private long outerCalls;
     private long timedCall = -1;
+    private string? pendingError;
+    private IntPtr hookFunction;
     private bool closeRequested;
 
     public LuaEnv(bool allowBinaryChunks = false)
@@ -56,7 +62,7 @@ public sealed class LuaEnv : IDisposable
         Types = new TypeCatalog(this);
         try
         {
-            KeraLua.LuaFunction resolve = ResolvePath, expired = BudgetExpired;
+            KeraLua.LuaFunction resolve = ResolvePath, expired = HookCheck;
             KeepAlive(resolve);
             KeepAlive(expired);
             RunSetupChunk(LuaPrelude.Sandbox, "=sandbox", () =>
@@ -64,9 +70,11 @@ public sealed class LuaEnv : IDisposable
                 state.PushBoolean(options.AllowBinaryChunks);
                 state.PushCFunction(resolve);
                 state.PushCFunction(expired);
-                state.PushInteger(budgetTicks == long.MaxValue ? 0 : BudgetHookInterval);
+                // Without a budget the hook still runs, rarely, so it can raise what .NET members report.
+                state.PushInteger(budgetTicks == long.MaxValue ? int.MaxValue : BudgetHookInterval);
                 LuaApi.PushString(state, options.CallBudget.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s");
             }, 0);
+            hookFunction = LuaApi.GetHook(state.Handle);
             RunSetupChunk(LuaPrelude.Source, "=binding", () =>
             {
                 state.PushLightUserData(ObjectTranslator.FailureMarker);
@@ -103,6 +111,7 @@ public sealed class LuaEnv : IDisposable
             Modules.ModuleFiles.Unregister(state);
             state.Close();
             memory.Release();
+            FreePinned();
         }
     }
 
@@ -298,7 +307,7 @@ public sealed class LuaEnv : IDisposable
         // The clock is read by the budget hook, the first time it sees this call, not here on every call.
         if (activeCalls++ == 0)
             outerCalls++;
-        return state.GetTop();
+        return LuaApi.GetTop(state.Handle);
     }
 
     internal void EndCall()
@@ -314,8 +323,18 @@ public sealed class LuaEnv : IDisposable
     internal void ProtectedCall(int arguments, int results, int handlerIndex)
     {
         int mark = memory.EnterScript();
-        var status = state.PCall(arguments, results, handlerIndex);
+        var status = (LuaStatus)LuaApi.PCall(state.Handle, arguments, results, handlerIndex, IntPtr.Zero, IntPtr.Zero);
         memory.Restore(mark);
+        if (pendingError is { } unraised && activeCalls == 1)
+        {
+            // A failure the hook could not raise (the member ran where hooks are off, or its thread ended).
+            pendingError = null;
+            if (status == LuaStatus.OK)
+            {
+                LuaApi.SetTop(state.Handle, handlerIndex);
+                throw new LuaException(unraised, null);
+            }
+        }
         if (status == LuaStatus.ErrMem)
             throw OutOfMemory();
         if (status != LuaStatus.OK)
@@ -337,21 +356,20 @@ public sealed class LuaEnv : IDisposable
         EndCall();
     }
 
-    /// <summary>Pushes the Lua wrapper of a .NET function (see <see cref="LuaPrelude"/>) and keeps the delegate alive.</summary>
-    internal void PushWrapped(KeraLua.LuaFunction function, int fixedArity, bool singleResult, int level)
+    /// <summary>
+    /// Pushes a .NET C function inside the Lua wrapper that raises the failures it reports (see
+    /// <see cref="LuaPrelude"/>) and keeps the delegate alive.
+    /// </summary>
+    internal void PushWrapped(KeraLua.LuaFunction function)
     {
         keepAlive.Add(function);
         int top = BeginCall();
         try
         {
             state.RawGetInteger(LuaRegistry.Index, HandlerRef);
-            if (fixedArity >= 0 && singleResult)
-                state.RawGetInteger(LuaRegistry.Index, FixedWrapperRef(fixedArity));
-            else
-                state.RawGetInteger(LuaRegistry.Index, HelperRef(singleResult ? "wrap1" : "wrap"));
+            state.RawGetInteger(LuaRegistry.Index, HelperRef("wrap"));
             state.PushCFunction(function);
-            state.PushInteger(level);
-            ProtectedCall(2, 1, top + 1);
+            ProtectedCall(1, 1, top + 1);
             state.Replace(top + 1);
             state.SetTop(top + 1);
         }
@@ -364,6 +382,40 @@ public sealed class LuaEnv : IDisposable
         {
             EndCall();
         }
+    }
+
+    /// <summary>
+    /// Called by a .NET member that failed, as its last act before returning to Lua (return the
+    /// result): the failure is raised as a Lua error at the next Lua instruction of the calling
+    /// thread, by the sandbox's hook, with the position of the script line that made the call.
+    /// Nothing unwinds .NET frames.
+    /// </summary>
+    internal int RaiseOnReturn(IntPtr thread, string message)
+    {
+        pendingError = ScriptPosition(thread) + message;
+        LuaApi.SetHook(thread, hookFunction, LuaHookCountMask, 1);
+        return 0;
+    }
+
+    /// <summary>
+    /// A handle to <paramref name="target"/> for a C closure's upvalue. The environment keeps the
+    /// target alive; the handle itself is weak, so an environment nobody disposed can still be
+    /// collected and closed by its finalizer.
+    /// </summary>
+    internal IntPtr Pin(object target)
+    {
+        anchored.Add(target);
+        var handle = System.Runtime.InteropServices.GCHandle.Alloc(target, System.Runtime.InteropServices.GCHandleType.Weak);
+        pinned.Add(handle);
+        return System.Runtime.InteropServices.GCHandle.ToIntPtr(handle);
+    }
+
+    private void FreePinned()
+    {
+        foreach (var handle in pinned)
+            handle.Free();
+        pinned.Clear();
+        anchored.Clear();
     }
 
     /// <summary>Keeps a delegate handed to Lua as a C function alive as long as the VM.</summary>
@@ -427,25 +479,6 @@ public sealed class LuaEnv : IDisposable
         return new LuaException(message, traceback);
     }
 
-    private int FixedWrapperRef(int arity)
-    {
-        if (fixedWrapperRefs.TryGetValue(arity, out int reference))
-            return reference;
-        int top = BeginHelper("fixed");
-        try
-        {
-            state.PushInteger(arity);
-            ProtectedCall(1, 1, top + 1);
-            reference = state.Ref(LuaRegistry.Index);
-        }
-        finally
-        {
-            EndHelper(top);
-        }
-        fixedWrapperRefs[arity] = reference;
-        return reference;
-    }
-
     private void RunSetupChunk(string source, string name, Action pushArguments, int results)
     {
         int top = state.GetTop();
@@ -476,7 +509,7 @@ public sealed class LuaEnv : IDisposable
         int helperTop = BeginHelper("searcher");
         try
         {
-            PushWrapped(find, -1, false, 2);
+            PushWrapped(find);
             LuaApi.PushString(state, AllowsBinaryChunks ? "bt" : "t");
             ProtectedCall(2, 1, helperTop + 1);
             state.Replace(helperTop + 1);
@@ -527,12 +560,22 @@ public sealed class LuaEnv : IDisposable
     }
 
     /// <summary>
-    /// The budget hook's question (no arguments): true once the outermost call from .NET has run
-    /// longer than its budget, counted from the hook's first look at that call (at most one hook
-    /// interval after it began). Pushes only a boolean, so it allocates nothing in Lua.
+    /// The hook's question: the message of a .NET member's failure waiting to be raised
+    /// (<see cref="RaiseOnReturn"/>), which it takes; else true once the outermost call from .NET has
+    /// run longer than its budget, counted from the hook's first look at that call (at most one hook
+    /// interval after it began); else false. With a true argument only the budget is asked.
     /// </summary>
-    private int BudgetExpired(IntPtr statePointer)
+    private int HookCheck(IntPtr statePointer)
     {
+        if (pendingError is { } message && LuaApi.Type(statePointer, 1) is LuaType.None or LuaType.Nil)
+        {
+            pendingError = null;
+            int mark = memory.EnterHost();
+            LuaApi.PushString(Lua.FromIntPtr(statePointer), message);
+            memory.Restore(mark);
+            return 1;
+        }
+
         bool over = false;
         if (activeCalls > 0)
         {
@@ -581,6 +624,22 @@ public sealed class LuaEnv : IDisposable
         }
     }
 
+    /// <summary>"chunk:line: " of the nearest script function on <paramref name="thread"/>'s stack (the binding's and the sandbox's own Lua helpers and C functions passed over).</summary>
+    private static string ScriptPosition(IntPtr thread)
+    {
+        var lua = Lua.FromIntPtr(thread);
+        var frame = new LuaDebug();
+        for (int level = 1; level < 12 && lua.GetStack(level, ref frame) != 0; level++)
+        {
+            if (!lua.GetInfo("Sl", ref frame) || frame.CurrentLine <= 0)
+                continue;
+            if (frame.Source is "=binding" or "=sandbox" or "=wrapper")
+                continue;
+            return frame.ShortSource + ":" + frame.CurrentLine.ToString(CultureInfo.InvariantCulture) + ": ";
+        }
+        return "";
+    }
+
     private void ReleaseQueuedReferences()
     {
         while (releasedReferences.TryDequeue(out int reference))
@@ -597,6 +656,7 @@ public sealed class LuaEnv : IDisposable
         Objects.Clear();
         releasedReferences.Clear();
         keepAlive.Clear();
+        FreePinned();
         liveReferences = 0;
     }
 }

@@ -26,24 +26,11 @@ internal static class LuaPrelude
         end
         H.last = last
 
-        local function pass2(r, ...) if r == FAIL then error((...), 2) end return r, ... end
-        local function pass3(r, ...) if r == FAIL then error((...), 3) end return r, ... end
-        -- level 2 blames the caller of the wrapper (a script calling a method); level 3 the
-        -- caller of a metamethod function (a script reading a property).
-        function H.wrap(f, level)
-          if level == 3 then return function(...) return pass3(f(...)) end end
-          return function(...) return pass2(f(...)) end
-        end
-        function H.wrap1(f, level)
-          return function(...) local r, m = f(...) if r == FAIL then error(m, level) end return r end
-        end
-        function H.fixed(n)
-          local names = {}
-          for i = 1, n do names[i] = "a" .. i end
-          local list = table.concat(names, ",")
-          local src = "local FAIL, error = ... return function(f, level) return function(" .. list ..
-            ") local r, m = f(" .. list .. ") if r == FAIL then error(m, level) end return r end end"
-          return load(src, "=wrapper", "t")(FAIL, error)
+        local function pass(r, ...) if r == FAIL then error((...), 2) end return r, ... end
+        -- .NET functions that report failures (the module searcher) run inside this wrapper; the
+        -- error blames the caller of the wrapper. Exposed members need none (LuaEnv.RaiseOnReturn).
+        function H.wrap(f)
+          return function(...) return pass(f(...)) end
         end
 
         function H.instanceindex(methods, getters, fallback)
@@ -137,10 +124,10 @@ internal static class LuaPrelude
     /// and can corrupt memory); and installs the time budget's instruction hook on every thread.
     /// </summary>
     public const string Sandbox = """
-        local allowBinary, resolve, expired, hookEvery, budgetText = ...
+        local allowBinary, resolve, check, hookEvery, budgetText = ...
         local error, select, type, rawget, tostring = error, select, type, rawget, tostring
         local find, gsub, gmatch, concat = string.find, string.gsub, string.gmatch, table.concat
-        local rawload, rawloadfile, rawxpcall, rawsetmetatable = load, loadfile, xpcall, setmetatable
+        local rawload, rawloadfile, rawpcall, rawxpcall, rawsetmetatable = load, loadfile, pcall, xpcall, setmetatable
         local rawgetinfo, traceback, sethook, gethook = debug.getinfo, debug.traceback, debug.sethook, debug.gethook
         local rawopen, rawlines, rawinput, rawoutput, rawread = io.open, io.lines, io.input, io.output, io.read
         local rawremove, rawrename, rawsetlocale = os.remove, os.rename, os.setlocale
@@ -280,40 +267,60 @@ internal static class LuaPrelude
           return fn, file
         end
 
-        -- the time budget: every thread counts instructions; once a call from .NET has run out of
-        -- time the hook raises at every instruction until control is back in .NET, so a script's own
-        -- pcall cannot keep the loop alive
+        -- The hook of every thread. It raises the failure of a .NET member (which cannot raise
+        -- itself and asks for the hook at the next instruction instead), and it keeps the time
+        -- budget: every thread counts instructions; once a call from .NET has run out of time the
+        -- hook raises at every instruction until control is back in .NET, so a script's own pcall
+        -- cannot keep the loop alive.
+        local own = { ["=sandbox"] = true, ["=binding"] = true, ["=wrapper"] = true }
+        -- "chunk:line: " of the script function the hook interrupted (the sandbox's own frames passed over)
+        local function where()
+          for level = 3, 12 do
+            local info = rawgetinfo(level, "Sl")
+            if info == nil then break end
+            if info.currentline > 0 and not own[info.source] then
+              return info.short_src .. ":" .. info.currentline .. ": "
+            end
+          end
+          return ""
+        end
         local hook
         hook = function()
-          if expired() then
+          local state = check()
+          if state == false then
+            if select(3, gethook()) == 1 then sethook(hook, "", hookEvery) end
+            return
+          end
+          if state == true then
             sethook(hook, "", 1)
-            local info = rawgetinfo(2, "Sl")
-            local where = info and info.currentline and info.currentline > 0
-              and (info.short_src .. ":" .. info.currentline .. ": ") or ""
-            error(where .. "script stopped: it ran for more than " .. budgetText .. " without returning", 0)
+            error(where() .. "script stopped: it ran for more than " .. budgetText .. " without returning", 0)
           end
-          if select(3, gethook()) == 1 then sethook(hook, "", hookEvery) end
-        end
-        if hookEvery > 0 then
           sethook(hook, "", hookEvery)
-          coroutine.create = function(f)
-            local co = rawcreate(f)
-            sethook(co, hook, "", hookEvery)
-            return co
+          error(state, 0)
+        end
+        sethook(hook, "", hookEvery)
+        coroutine.create = function(f)
+          local co = rawcreate(f)
+          sethook(co, hook, "", hookEvery)
+          return co
+        end
+        coroutine.wrap = function(f)
+          if type(f) ~= "function" then return rawwrap(f) end
+          return rawwrap(function(...) sethook(hook, "", hookEvery) return f(...) end)
+        end
+        -- pcall and xpcall run the function inside a Lua frame of their own, so a failure of a .NET
+        -- member called by them directly is raised (at that frame's next instruction) inside them.
+        local function keep(...) return ... end
+        local function via(f, ...) return keep(f(...)) end
+        pcall = function(f, ...) return rawpcall(via, f, ...) end
+        -- Message handlers and finalizers run without hooks: after the budget ran out a script's
+        -- handler is skipped, and finalizers are the shell's alone.
+        xpcall = function(f, handler, ...)
+          if type(handler) == "function" then
+            local h = handler
+            handler = function(e) if check(true) then return e end return h(e) end
           end
-          coroutine.wrap = function(f)
-            if type(f) ~= "function" then return rawwrap(f) end
-            return rawwrap(function(...) sethook(hook, "", hookEvery) return f(...) end)
-          end
-          -- message handlers and finalizers run without hooks: after the budget ran out a script's
-          -- handler is skipped, and finalizers are the shell's alone
-          xpcall = function(f, handler, ...)
-            if type(handler) == "function" then
-              local h = handler
-              handler = function(e) if expired() then return e end return h(e) end
-            end
-            return rawxpcall(f, handler, ...)
-          end
+          return rawxpcall(via, handler, f, ...)
         end
         setmetatable = function(t, mt)
           if type(mt) == "table" and rawget(mt, "__gc") ~= nil then
