@@ -76,6 +76,7 @@ public sealed class ScriptLimitsTests : IDisposable
     [InlineData("require('pb').loadfile(OUTSIDE .. '/secret.txt')", "outside the folders")]
     [InlineData("os.setlocale('C')", "can only read")]
     [InlineData("setmetatable({}, { __gc = function() end })", "__gc")]
+    [InlineData("local json = require('rapidjson') getmetatable(json.array()).__gc = function() while true do end end json.decode('[[]]') collectgarbage() error('still here')", "still here")]
     public void File_and_host_escapes_are_refused_with_an_error(string chunk, string reason)
     {
         env.AddBuildin("rapidjson", Corvel.Lua.Modules.Json.RapidJsonModule.Opener);
