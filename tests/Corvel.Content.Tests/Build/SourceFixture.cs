@@ -64,8 +64,11 @@ internal sealed class SourceFixture : IDisposable
 
     public List<string> Progress { get; } = new();
 
-    public ContentBuildResult Build(string version, string? serverUrl = null) =>
-        ContentBuilder.Build(Source, Out, version, Progress.Add, new ContentBuildOptions(serverUrl, Platform));
+    /// <summary>A place for a signing key beside, not inside, the source and the output.</summary>
+    public string KeyFile => Path.Combine(_parent, "publisher.key");
+
+    public ContentBuildResult Build(string version, string? serverUrl = null, string? signKey = null) =>
+        ContentBuilder.Build(Source, Out, version, Progress.Add, new ContentBuildOptions(serverUrl, Platform, signKey));
 
     public void Write(string relative, string text) => Write(relative, System.Text.Encoding.UTF8.GetBytes(text));
 

@@ -3,12 +3,12 @@ namespace Corvel.Content.Build;
 /// <summary>"build --source DIR --out DIR --version V [--server-url URL] [--platform NAME]": builds and publishes content.</summary>
 internal static class BuildCommand
 {
-    public const string Usage = "build --source DIR --out DIR --version V [--server-url URL] [--platform NAME]   build content, publish V into DIR/server, write DIR/package";
+    public const string Usage = "build --source DIR --out DIR --version V [--server-url URL] [--platform NAME] [--sign-key FILE]   build content, publish V into DIR/server, write DIR/package";
 
     public static int Run(IReadOnlyList<string> arguments)
     {
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        string[] known = ["--source", "--out", "--version", "--server-url", "--platform"];
+        string[] known = ["--source", "--out", "--version", "--server-url", "--platform", "--sign-key"];
         for (var index = 0; index < arguments.Count; index += 2)
         {
             var name = arguments[index];
@@ -36,7 +36,7 @@ internal static class BuildCommand
         try
         {
             ContentBuilder.Build(values["--source"], values["--out"], values["--version"], Console.WriteLine,
-                new ContentBuildOptions(values.GetValueOrDefault("--server-url"), values.GetValueOrDefault("--platform")));
+                new ContentBuildOptions(values.GetValueOrDefault("--server-url"), values.GetValueOrDefault("--platform"), values.GetValueOrDefault("--sign-key")));
             return 0;
         }
         catch (ContentBuildException e)
