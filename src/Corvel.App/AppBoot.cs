@@ -46,6 +46,11 @@ public sealed class AppBoot : IDisposable
     /// <summary>Builds the boot scene of the chosen launcher in the live world and hands it the page address, if any.</summary>
     public void Start()
     {
+        if (Options.StartModule is { } module)
+        {
+            XLuaManager.Instance.startModule = module;
+        }
+
         Launcher = Options.Launcher == "package" ? BootScene.BuildPackageMode() : BootScene.Build();
         if (Options.Url is { } url)
         {

@@ -29,6 +29,12 @@ public sealed record AppOptions
     /// <summary>A page address handed to the package-mode launcher.</summary>
     public string? Url { get; init; }
 
+    /// <summary>A Lua module started instead of the package's GameMain, after the same boot.</summary>
+    public string? StartModule { get; init; }
+
+    /// <summary>--help or -h: print the usage and exit.</summary>
+    public bool Help { get; init; }
+
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var options = new AppOptions();
@@ -47,6 +53,7 @@ public sealed record AppOptions
 
             options = flag switch
             {
+                "--help" or "-h" => options with { Help = true },
                 "--headless" => options with { Headless = true },
                 "--no-demo" => options with { NoDemo = true },
                 "--save" => options with { SaveFolder = Value() },
@@ -57,6 +64,7 @@ public sealed record AppOptions
                 "--font" => options with { FontFile = Value() },
                 "--launcher" => options with { Launcher = LauncherName(Value()) },
                 "--url" => options with { Url = Value() },
+                "--start" => options with { StartModule = Value() },
                 _ => throw new AppOptionsException($"unknown option {flag}"),
             };
         }

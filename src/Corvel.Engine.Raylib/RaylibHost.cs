@@ -58,7 +58,7 @@ public sealed class RaylibHost : EngineHost
 
         Input.Source = _input;
         Screen.ResolutionRequested += OnResolutionRequested;
-        Renderer.Attach();
+        SceneDrawer.Attach();
         _lastFrame = _clock.Elapsed.TotalSeconds;
     }
 

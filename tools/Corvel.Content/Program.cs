@@ -10,6 +10,17 @@ var verbs = new Dictionary<string, (string Usage, Func<string[], int> Run)>(Stri
     ["keygen"] = (KeygenCommand.Usage, KeygenCommand.Run),
 };
 
+if (args.Length > 0 && args[0] is "--help" or "-h")
+{
+    Console.WriteLine("usage: Corvel.Content <command> [options]   (<command> --help for one command)");
+    foreach (var (_, (usage, _)) in verbs)
+    {
+        Console.WriteLine("  " + usage);
+    }
+
+    return 0;
+}
+
 if (args.Length == 0 || !verbs.TryGetValue(args[0], out var verb))
 {
     if (args.Length > 0)

@@ -58,7 +58,7 @@ public sealed class WindowDrawRun : IMeasuredRun
             var engineTicks = 0L;
             var frameStart = 0L;
             host.World.FrameStarted += () => frameStart = Stopwatch.GetTimestamp();
-            Renderer.DrawListReady += _ => engineTicks += Stopwatch.GetTimestamp() - frameStart;
+            SceneDrawer.DrawListReady += _ => engineTicks += Stopwatch.GetTimestamp() - frameStart;
 
             // Warm-up: JIT, glyphs in the atlas, GPU uploads.
             Measure(host.RunFrame, 0.5);

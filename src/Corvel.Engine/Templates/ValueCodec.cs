@@ -29,7 +29,7 @@ internal static class ValueCodec
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException or ArgumentException)
         {
-            throw ctx.Error(where, $"not a value of {type.Name}: {e.Message}");
+            throw ctx.Error(where, $"not a value of {(Nullable.GetUnderlyingType(type) ?? type).Name}: {e.Message}");
         }
     }
 

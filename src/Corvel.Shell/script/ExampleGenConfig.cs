@@ -61,6 +61,7 @@ public static class ExampleGenConfig
         "Corvel.Engine.Animator", "Corvel.Engine.RuntimeAnimatorController", "Corvel.Engine.AnimatorStateInfo",
         // effects and renderers
         "Corvel.Engine.ParticleSystem", "Corvel.Engine.Renderer", "Corvel.Engine.SkinnedMeshRenderer",
+        "Corvel.Engine.SpriteRenderer", "Corvel.Engine.SortingLayer",
         "Corvel.Engine.LineRenderer", "Corvel.Engine.Light",
         // canvases
         "Corvel.Engine.Canvas", "Corvel.Engine.CanvasGroup", "Corvel.Engine.UI.CanvasScaler",

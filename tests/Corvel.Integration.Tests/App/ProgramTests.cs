@@ -63,6 +63,32 @@ public sealed class ProgramTests : IDisposable
         Assert.False(Application.isPlaying);
     }
 
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_prints_every_option_and_exits_0(string flag)
+    {
+        var output = new StringWriter();
+        var original = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, Corvel.App.Program.Main([flag]));
+        }
+        finally
+        {
+            Console.SetOut(original);
+        }
+
+        Assert.StartsWith("usage: Corvel", output.ToString(), StringComparison.Ordinal);
+        foreach (var option in new[] { "--headless", "--save", "--package", "--exit-after", "--screenshot", "--log", "--font", "--no-demo", "--launcher", "--url", "--start", "Xvfb" })
+        {
+            Assert.Contains(option, output.ToString(), StringComparison.Ordinal);
+        }
+
+        Assert.False(Application.isPlaying);
+    }
+
     [WindowFact]
     public void A_window_run_saves_the_screenshot_just_before_exit()
     {

@@ -6,7 +6,7 @@ using Corvel.Engine;
 namespace Corvel.Integration.Tests.Update;
 
 /// <summary>
-/// A small content source published with the content tool's build into a server tree that the content
+/// A small content source (the update's files only, no boot screens) published with the content tool's build into a server tree that the content
 /// server serves on a free loopback port (with an optional fault plan). Each <see cref="Build"/> publishes a
 /// further version; <see cref="SnapshotPackage"/> keeps the package folder of the version just built, as
 /// the app package of that version would carry it.
@@ -90,7 +90,7 @@ internal sealed class ContentRelease : IDisposable
 
     public VersionInfo Build(string version)
     {
-        Manifest = ContentBuilder.Build(Source, Out, version, null, new ContentBuildOptions(Server.BaseUrl, Platform, SignKey)).Manifest;
+        Manifest = ContentBuilder.Build(Source, Out, version, null, new ContentBuildOptions(Server.BaseUrl, Platform, AllowPartial: true, SignKey: SignKey)).Manifest;
         return Manifest;
     }
 

@@ -67,6 +67,16 @@ public sealed class ExposureTests : IDisposable
         Assert.DoesNotContain("Corvel.ABaseLoopView", ExampleGenConfig.MissingTypes);
     }
 
+    [Theory]
+    [InlineData("Corvel.Engine.Renderer")]
+    [InlineData("Corvel.Engine.SpriteRenderer")]
+    [InlineData("Corvel.Engine.SortingLayer")]
+    public void The_drawing_family_is_exposed(string name)
+    {
+        Assert.Contains(name, ExampleGenConfig.LuaCallCSharp);
+        Assert.DoesNotContain(name, ExampleGenConfig.MissingTypes);
+    }
+
     [Fact]
     public void Objects_of_every_exposed_type_can_be_handed_to_scripts()
     {

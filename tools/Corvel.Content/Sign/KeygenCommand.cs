@@ -7,6 +7,11 @@ internal static class KeygenCommand
 
     public static int Run(IReadOnlyList<string> arguments)
     {
+        if (ToolHelp.Asked(arguments))
+        {
+            return ToolHelp.Print(Usage);
+        }
+
         if (arguments.Count != 2 || arguments[0] != "--out")
         {
             Console.Error.WriteLine("keygen: --out FILE is required and is the only option");
