@@ -66,7 +66,13 @@ public sealed class PublishSigner : IDisposable
     }
 
     /// <summary>An unsigned publish leaves no signature of an earlier file beside <paramref name="path"/>.</summary>
-    public static void RemoveBeside(string path) => File.Delete(path + ContentSignature.Suffix);
+    public static void RemoveBeside(string path)
+    {
+        if (File.Exists(path + ContentSignature.Suffix))
+        {
+            File.Delete(path + ContentSignature.Suffix);
+        }
+    }
 
     public void Dispose()
     {
