@@ -49,6 +49,20 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// Makes files stored without their own flush durable: each is flushed to the disk, several at a time,
+    /// so a set of files costs about one disk round instead of one per file.
+    /// </summary>
+    public static void FlushToDisk(IReadOnlyCollection<string> paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = 16 }, path =>
+        {
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Write);
+            RandomAccess.FlushToDisk(handle);
+        });
+    }
+
+    /// <summary>
     /// A unique temporary name beside <paramref name="path"/> (its folder is created): "." + 12 hex digits +
     /// ".tmp", short whatever the real name, so every name the file system takes can be written.
     /// </summary>

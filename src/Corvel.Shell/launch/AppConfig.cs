@@ -37,6 +37,13 @@ public sealed class AppConfig
     /// <summary>Address of the app-version information, kept for the scripts.</summary>
     public string appVersionUrl = "";
 
+    /// <summary>
+    /// How many file tasks a download batch starts per frame. One, the default, starts a task a frame; the
+    /// HTTP client's connections to one host (16) lets a batch run at network speed, the extra requests
+    /// queueing in the client.
+    /// </summary>
+    public int fileTasksPerFrame = 1;
+
     /// <summary>Content-server base addresses, tried in order.</summary>
     public string[] updateUrls = [AppConfigDefaults.developmentUpdateUrl];
 

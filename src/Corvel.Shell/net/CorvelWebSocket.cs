@@ -23,6 +23,16 @@ public class CorvelWebSocket : MonoSingleton<CorvelWebSocket>
     public WebSocketConnection? socket;
     public string? address;
 
+    /// <summary>Received packets that may wait for delivery; at the bound the connection stops reading. Takes effect at the next connection.</summary>
+    public int MaxReceiveQueuePackets { get; set; } = 4096;
+
+    /// <summary>Their bytes together (one message of any size the connection accepts always fits).</summary>
+    public int MaxReceiveQueueBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Packets one frame delivers at most; the rest follow, in order, in the next frames.</summary>
+    public int MaxPacketsPerUpdate { get; set; } = 4096;
+
+    private readonly PacketDelivery mDelivery = new(new RepeatLimitedLog());
     private IMessageQueue mReceiveMsgQueue = new MessageQueue(10);
     private List<byte[]> mTempMsgList = new();
     private List<int> mTemCodelList = new();
@@ -38,7 +48,7 @@ public class CorvelWebSocket : MonoSingleton<CorvelWebSocket>
             socket = null;
         }
 
-        socket = new WebSocketConnection(address);
+        socket = new WebSocketConnection(address, MaxReceiveQueuePackets, MaxReceiveQueueBytes);
         socket.OnOpen += OnSocketOpen;
         socket.OnMessage += OnSocketMessage;
         socket.OnClose += OnSocketClose;
@@ -101,8 +111,8 @@ public class CorvelWebSocket : MonoSingleton<CorvelWebSocket>
     /// <summary>Raises the connection's events, then delivers the packets received so far.</summary>
     protected override void Update()
     {
-        socket?.DispatchEvents();
-        PacketDelivery.Deliver(mReceiveMsgQueue, mTemCodelList, mTempMsgList, ref ReceivePkgHandle, pooledBodies: false);
+        socket?.DispatchEvents(MaxPacketsPerUpdate);
+        mDelivery.Deliver(mReceiveMsgQueue, mTemCodelList, mTempMsgList, ref ReceivePkgHandle);
     }
 
     private void Unsubscribe(WebSocketConnection connection)

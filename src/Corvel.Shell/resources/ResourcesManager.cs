@@ -263,13 +263,10 @@ public sealed partial class ResourcesManager : MonoSingleton<ResourcesManager>
                 yield break;
             }
 
-            if (AssetBundleMgr.GetRemoteAssetBundle(loadPath, bundleName, requesterName) is RemoteAssetBundleLoadOperation remote)
+            // The fetch stores the verified file and records it, so the read below loads it from the save folder.
+            if (AssetBundleMgr.GetRemoteAssetBundle(loadPath, bundleName, requesterName) is { } remote)
             {
                 yield return remote;
-                if (remote.bytes is { } bytes)
-                {
-                    UpdateManager.Instance.UpdateDownLoadInfo(bundleName, bytes);
-                }
             }
         }
 

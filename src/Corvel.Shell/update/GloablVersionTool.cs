@@ -7,8 +7,12 @@ public static class GloablVersionTool
 {
     private static readonly string[] CopyMarkers = ["startBg.png", "config.bytes", VersionInfo.FileName];
 
-    /// <summary>The manifest of what the device holds (save folder).</summary>
-    public static VersionInfo? localVersionInfo;
+    /// <summary>The manifest of what the device holds (save folder): a view of <see cref="LocalManifest"/>.</summary>
+    public static VersionInfo? localVersionInfo
+    {
+        get => LocalManifest.Held;
+        set => LocalManifest.Held = value;
+    }
 
     /// <summary>The manifest of the latest server version, or of the package folder.</summary>
     public static VersionInfo? remoteVersionInfo;
@@ -55,15 +59,9 @@ public static class GloablVersionTool
     /// </summary>
     public static VersionInfo? ReadLocalVersion(string path)
     {
-        var file = path + "/" + VersionInfo.FileName;
-        var length = new FileInfo(file).Length;
-        if (length > MaxManifestBytes)
-        {
-            throw new FormatException($"{file} holds {length} bytes, more than a manifest may ({MaxManifestBytes})");
-        }
-
-        localVersionInfo = VersionInfo.Parse(File.ReadAllText(file), isLocal: true, file);
-        return localVersionInfo;
+        var read = LocalManifest.ReadFile(path + "/" + VersionInfo.FileName);
+        localVersionInfo = read;
+        return read;
     }
 
     /// <summary>Requests the package folder's manifest; it reaches <paramref name="_callBack"/> when it arrives. Returns the request number.</summary>
@@ -128,10 +126,8 @@ public static class GloablVersionTool
     /// <summary>Records a fetched file in the local manifest and rewrites the save folder's versions.csv.</summary>
     public static void UpdateLocalVersion(VersionFileInfo curVFInfo)
     {
-        // Without a readable local manifest the device holds nothing we know of: start an empty one.
-        localVersionInfo ??= new VersionInfo();
-        localVersionInfo.UpdateVersionFileInfo(curVFInfo);
-        localVersionInfo.WriteFile(PathUtil.SavePath + VersionInfo.FileName);
+        LocalManifest.Record(curVFInfo);
+        LocalManifest.Write();
     }
 
     /// <summary>The remote manifest's row of that path, or null.</summary>

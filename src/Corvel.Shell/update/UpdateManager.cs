@@ -36,7 +36,13 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     /// <summary>The operator's presentation data, set by the launcher.</summary>
     public GameLaunch.InitConfig? initInfo;
 
-    public VersionInfo? localVersionInfo;
+    /// <summary>The local manifest: a view of <see cref="LocalManifest"/>.</summary>
+    public VersionInfo? localVersionInfo
+    {
+        get => LocalManifest.Held;
+        set => LocalManifest.Held = value;
+    }
+
     public VersionInfo? remoteVersionInfo;
     public Queue<VersionFileInfo>? needDownLoadQueue;
     public ulong needDownLoadSize;
@@ -48,6 +54,9 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     public int HttpRetryCount = 20;
     public float retryHttpCD = 0.02f;
     public int CheckUpdateCD = 60;
+
+    /// <summary>How many file tasks a download batch may start in one frame (config.bytes "fileTasksPerFrame"; at least 1).</summary>
+    public int fileTasksPerFrame = 1;
     public bool inLobby;
 
     /// <summary>The launcher (<see cref="GameLaunch"/> or the package launcher), taken from the parent object when the scene does not set it.</summary>
@@ -113,9 +122,8 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     public IEnumerator LoadConfig(Action? initCallBack)
     {
         inLobby = false;
-        localVersionInfo = null;
+        LocalManifest.Forget();
         remoteVersionInfo = null;
-        GloablVersionTool.localVersionInfo = null;
         GloablVersionTool.remoteVersionInfo = null;
         this.initCallBack = initCallBack;
         SweepInterruptedWrites();
@@ -165,6 +173,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
                 }
 
                 appVersionUrl = config.appVersionUrl ?? "";
+                fileTasksPerFrame = Math.Max(1, config.fileTasksPerFrame);
             }
             catch (FormatException exception)
             {
@@ -296,7 +305,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
                 Debug.Log("channel = " + channel + "   latestVersion = " + latestVersion);
             }
 
-            EnsureLocalManifest();
+            _ = LocalManifest.Current;
             RequestRemoteVersionInfo();
         }
         catch (Exception exception) when (exception is FormatException or IndexOutOfRangeException or ArgumentOutOfRangeException or IOException)
@@ -536,7 +545,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
             Debug.Log("动态下载保存文件成功" + row.path);
         }
 
-        return RecordFetched(row, "UpdateDownLoadInfo");
+        return LocalManifest.RecordAndWrite(row, "UpdateDownLoadInfo");
     }
 
     // ---- app ------------------------------------------------------------------------------------
@@ -570,7 +579,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     public override void Dispose()
     {
         downloadProgress = null;
-        localVersionInfo = null;
+        LocalManifest.Forget();
         remoteVersionInfo = null;
         needDownLoadQueue?.Clear();
         needDownLoadQueue = null;
@@ -621,7 +630,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     /// <summary>Browser-build mode: the package folder's manifest stands for the server's.</summary>
     private void CheckPackagedManifest()
     {
-        EnsureLocalManifest();
+        _ = LocalManifest.Current;
         GloablVersionTool.ReadStreamingAssetsVersion(manifest =>
         {
             if (manifest is null)
@@ -641,7 +650,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     /// </summary>
     private void ReportQueue(bool everyRow)
     {
-        var local = EnsureLocalManifest();
+        var local = LocalManifest.Current;
         var remote = remoteVersionInfo!;
         needDownLoadSize = 0;
         var onDisk = LocalContent.AsOnDisk(local, Application.persistentDataPath);
@@ -654,15 +663,8 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
                 local.version = remote.version;
             }
 
-            try
-            {
-                local.WriteFile(PathUtil.SavePath + VersionInfo.FileName);
-            }
-            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-            {
-                // The rows stay recorded in memory; the batch's own write (or the next check) saves them.
-                Debug.LogError("versions.csv cannot be written: " + exception.Message);
-            }
+            // A failed write leaves the rows recorded in memory; the batch's own write (or the next check) saves them.
+            LocalManifest.TryWrite("update check");
         }
 
         if (needDownLoadQueue is not null)
@@ -677,47 +679,6 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         }
 
         Report(false, local.version, 0, EUpdateError.None);
-    }
-
-    /// <summary>Records a single fetched file in the local manifest and rewrites versions.csv; false (logged under <paramref name="caller"/>) when the write fails.</summary>
-    internal bool RecordFetched(VersionFileInfo row, string caller)
-    {
-        EnsureLocalManifest();
-        try
-        {
-            GloablVersionTool.UpdateLocalVersion(row);
-            return true;
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError(caller + ": versions.csv cannot be written: " + exception.Message);
-            return false;
-        }
-    }
-
-    /// <summary>
-    /// The local manifest, read from the save folder when none is held. A missing or unreadable file
-    /// counts as an empty manifest, so everything is fetched again rather than the check failing for good.
-    /// </summary>
-    private VersionInfo EnsureLocalManifest()
-    {
-        if (localVersionInfo is null)
-        {
-            VersionInfo? read = null;
-            try
-            {
-                read = GloablVersionTool.ReadLocalVersion(Application.persistentDataPath);
-            }
-            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or FormatException)
-            {
-                Debug.LogWarning("local versions.csv not usable, all content is checked again: " + exception.Message);
-            }
-
-            localVersionInfo = read ?? new VersionInfo();
-        }
-
-        GloablVersionTool.localVersionInfo = localVersionInfo;
-        return localVersionInfo;
     }
 
     private InitDownLoadGame LaunchBatch()

@@ -235,6 +235,48 @@ public sealed class WebSocketTests : IDisposable
     }
 
     [Fact]
+    public void A_flood_of_messages_waits_within_the_queue_bounds_and_is_delivered_in_order_a_bounded_batch_per_frame()
+    {
+        const int count = 20_000;
+        client.MaxReceiveQueuePackets = 1000;
+        client.MaxPacketsPerUpdate = 500;
+        ConnectAndWait();
+        var delivered = 0;
+        var outOfOrder = 0;
+        client.ReceivePkgHandle = (code, body) =>
+        {
+            if (code != 0x0062 || !body.AsSpan().SequenceEqual(Frame.Pattern(delivered, 4)))
+            {
+                outOfOrder++;
+            }
+
+            delivered++;
+        };
+
+        client.SendMessage(Frames.Burst(count, 4, 0x0062, WriteStyle.PerFrame));
+
+        // No frame runs meanwhile: the connection stops reading at its bound.
+        var connection = client.socket!;
+        Assert.True(SpinWait.SpinUntil(() => connection.QueuedMessages == 1000, TimeSpan.FromSeconds(Patience)), "the queue never filled");
+        Thread.Sleep(200);
+        Assert.Equal(1000, connection.QueuedMessages);
+
+        var largestBatch = 0;
+        var lastDelivered = 0;
+        Assert.True(host.RunUntil(
+            () =>
+            {
+                largestBatch = Math.Max(largestBatch, delivered - lastDelivered);
+                lastDelivered = delivered;
+                return delivered >= count;
+            },
+            Patience * 3));
+        Assert.Equal(500, largestBatch);
+        Assert.Equal(count, delivered);
+        Assert.Equal(0, outOfOrder);
+    }
+
+    [Fact]
     public void IPv6_loopback_carries_the_same_frames()
     {
         Assert.NotEqual(0, server.WebSocketPortV6);

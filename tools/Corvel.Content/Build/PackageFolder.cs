@@ -70,6 +70,7 @@ public static class PackageFolder
             ["appsFlyerKey"] = "",
             ["appVersionUrl"] = settings.AppVersionUrl,
             ["updateUrls"] = new JsonArray(serverUrl),
+            ["fileTasksPerFrame"] = settings.FileTasksPerFrame,
         };
         return JsonSerializer.SerializeToUtf8Bytes(config, new JsonSerializerOptions { WriteIndented = true });
     }
