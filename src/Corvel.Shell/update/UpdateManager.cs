@@ -1,6 +1,5 @@
 using System.Collections;
 using Corvel.Engine;
-using Corvel.Lua;
 using Corvel.Engine.Networking;
 
 namespace Corvel;
@@ -132,7 +131,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         var sandbox = true;
         var attributionKey = "";
 
-        if (!ShellLinks.SimulateAssetBundleInEditor)
+        if (!AssetBundleMgr.SimulateAssetBundleInEditor)
         {
             remoteUrl = "";
             var text = "";
@@ -212,7 +211,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         }
 
         SwitchLogViewer(openLog);
-        this.initCallBack?.Invoke();
+        ScriptCallback.Prune(ref this.initCallBack)?.Invoke();
     }
 
     // ---- update check --------------------------------------------------------------------------
@@ -239,7 +238,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     /// <summary>Requests the version list of <paramref name="_url"/>.</summary>
     public void RequestRemoteVersion(string? _url)
     {
-        if (ShellLinks.SimulateAssetBundleInEditor)
+        if (AssetBundleMgr.SimulateAssetBundleInEditor)
         {
             return;
         }
@@ -263,6 +262,8 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
             return;
         }
 
+        // The blanks in "?time = " stay: clients in the field send this form, and content servers and
+        // their caches must see this shell's manifest requests as they see theirs.
         var file = UrlPath.Join(GetRemotePlatformPath(remoteUrl), latestVersion) + "/" + VersionInfo.FileName;
         var query = "?time = " + GetTimeRandom();
         if (openLog)
@@ -395,7 +396,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         remoteVersionInfo = remote;
         if (inLobby)
         {
-            OnInLobbyUpdate?.Invoke();
+            ScriptCallback.Prune(ref OnInLobbyUpdate)?.Invoke();
             return;
         }
 
@@ -551,6 +552,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     // ---- app ------------------------------------------------------------------------------------
 
     /// <summary>Repeats the boot from the copy check on (the launcher's restart).</summary>
+    // Spelled as the scripts call it.
     public void Restar()
     {
         inLobby = false;
@@ -602,9 +604,9 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     }
 
     // A hook of a script environment closed by a restart is dropped, never called.
-    protected override void Update() => (updateCallBack = LuaCallbacks.WithoutClosed(updateCallBack))?.Invoke();
+    protected override void Update() => ScriptCallback.Prune(ref updateCallBack)?.Invoke();
 
-    protected override void FixedUpdate() => (fixedUpdateCallBack = LuaCallbacks.WithoutClosed(fixedUpdateCallBack))?.Invoke();
+    protected override void FixedUpdate() => ScriptCallback.Prune(ref fixedUpdateCallBack)?.Invoke();
 
     private string CurrentAddress() =>
         remoteUrls is { Length: > 0 } candidates && checkValidRmoveUrlIndex >= 0 && checkValidRmoveUrlIndex < candidates.Length
@@ -625,7 +627,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     }
 
     private void Report(bool needUpdate, string? version, ulong size, EUpdateError error) =>
-        OnIsNeedUpdate?.Invoke(needUpdate, version, size, error);
+        ScriptCallback.Prune(ref OnIsNeedUpdate)?.Invoke(needUpdate, version, size, error);
 
     /// <summary>Browser-build mode: the package folder's manifest stands for the server's.</summary>
     private void CheckPackagedManifest()
