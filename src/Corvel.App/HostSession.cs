@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Corvel;
 using Corvel.Engine;
 using Corvel.Engine.Hosting;
@@ -7,7 +8,7 @@ namespace Corvel.App;
 
 /// <summary>
 /// The host the app runs on, chosen from the options: a window, or the headless host paced to the
-/// wall clock. Ctrl+C ends the frame loop, so the app still closes in order.
+/// wall clock. Ctrl+C and SIGTERM end the frame loop, so the app still closes in order.
 /// </summary>
 public sealed class HostSession : IDisposable
 {
@@ -17,12 +18,20 @@ public sealed class HostSession : IDisposable
     public const int WindowHeight = 960;
 
     private readonly EngineHost _host;
+    private readonly PosixSignalRegistration _terminate;
     private volatile bool _interrupted;
 
     private HostSession(EngineHost host)
     {
         _host = host;
         Console.CancelKeyPress += OnCancel;
+        // A service manager's stop (SIGTERM) closes the app as a window close does: the frame loop ends and the
+        // world quits in order, so the scripts' OnApplicationQuit runs.
+        _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            _interrupted = true;
+        });
         WindowIcon.Changed += OnIconChanged;
     }
 
@@ -105,6 +114,7 @@ public sealed class HostSession : IDisposable
     public void Dispose()
     {
         Console.CancelKeyPress -= OnCancel;
+        _terminate.Dispose();
         WindowIcon.Changed -= OnIconChanged;
         _host.Dispose();
     }

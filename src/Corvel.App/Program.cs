@@ -12,7 +12,28 @@ public static class Program
 {
     public const string Usage =
         "usage: Corvel [--headless] [--save DIR] [--package DIR] [--exit-after SECONDS] [--screenshot FILE.png]\n" +
-        "              [--log FILE] [--font FILE.ttf] [--no-demo] [--launcher default|package] [--url ADDRESS]";
+        "              [--log FILE] [--font FILE.ttf] [--no-demo] [--launcher default|package] [--url ADDRESS]\n" +
+        "              [--start MODULE] [--dev DIR | --content DIR] [--help]";
+
+    /// <summary>What --help prints after the usage line.</summary>
+    public const string Help =
+        "  --headless             no window: the headless host, paced to the wall clock\n" +
+        "  --save DIR             the save folder (default: the user's data folder)\n" +
+        "  --package DIR          the package folder (default: beside the executable); no demo servers\n" +
+        "  --exit-after SECONDS   quit after this much real time\n" +
+        "  --screenshot FILE.png  window only: save the window's image just before exit\n" +
+        "  --log FILE             also write the log to this file (appended)\n" +
+        "  --font FILE.ttf        the interface's font (also CORVEL_FONT)\n" +
+        "  --no-demo              no embedded content or game server: use config.bytes as it is\n" +
+        "  --launcher NAME        default, or package (the package-mode launcher)\n" +
+        "  --url ADDRESS          the page address handed to the package-mode launcher\n" +
+        "  --start MODULE         run this Lua module (its Start(param)) instead of GameMain, after the same boot\n" +
+        "  --dev DIR              development mode: boot straight from the content source DIR (no servers, no\n" +
+        "                         update); a changed script or asset restarts the scripts, errors show in a panel\n" +
+        "  --content DIR          the demo builds and serves the content source DIR instead of samples/content\n" +
+        "  --help, -h             this text\n" +
+        "The window needs a display; on a server run it under Xvfb (xvfb-run -a ...) or use --headless.\n" +
+        "Exit codes: 0 done, 1 no display / screenshot not written / the run failed, 2 a bad command line.";
 
     public static int Main(string[] args)
     {
@@ -30,6 +51,13 @@ public static class Program
             Console.Error.WriteLine($"Corvel: {e.Message}");
             Console.Error.WriteLine(Usage);
             return 2;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(Usage);
+            Console.WriteLine(Help);
+            return 0;
         }
 
         if (options.LogFile is { } log && !TrySetLogFile(log))

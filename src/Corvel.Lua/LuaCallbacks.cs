@@ -7,6 +7,12 @@ namespace Corvel.Lua;
 /// </summary>
 public static class LuaCallbacks
 {
+    /// <summary>
+    /// Changes whenever an environment is disposed: a callback found open stays open while this is
+    /// unchanged, so a caller that delivers many times in a row asks <see cref="WithoutClosed"/> once.
+    /// </summary>
+    public static int ClosingEpoch => LuaEnv.DisposedCount;
+
     /// <summary>Whether <paramref name="callback"/> (or a part of a combined delegate) calls a Lua function.</summary>
     public static bool IsScript(Delegate? callback)
     {

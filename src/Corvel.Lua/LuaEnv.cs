@@ -120,6 +120,11 @@ public sealed class LuaEnv : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>Environments disposed so far in this process.</summary>
+    public static int DisposedCount => disposedCount;
+
+    private static int disposedCount;
+
     /// <summary>Whether chunks may be precompiled byte code (off by default: byte code is not verified).</summary>
     public bool AllowsBinaryChunks => Options.AllowBinaryChunks;
 
@@ -282,6 +287,7 @@ public sealed class LuaEnv : IDisposable
         if (IsDisposed)
             return;
         IsDisposed = true;
+        Interlocked.Increment(ref disposedCount);
         GC.SuppressFinalize(this);
         if (activeCalls > 0)
             closeRequested = true;

@@ -19,6 +19,7 @@ public sealed class TcpFrameThroughputRun : IMeasuredRun
     private const short Code = 0x0101;
     private const int ReceiveBuffer = 64 * 1024;
     private const int Rounds = 5;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(3);
 
     public string Name => "tcp-frames";
 
@@ -28,9 +29,14 @@ public sealed class TcpFrameThroughputRun : IMeasuredRun
         using var server = new GameServer.GameServer(new GameServerOptions { WebSocket = false, IPv6 = false });
         server.Start();
 
-        // Warm-up: JIT, pools and the server's burst path.
-        PlainLoop(server.TcpPort, Frames / 10);
-        ClientLoop(server.TcpPort, Frames / 10);
+        // Warm-up: pools, the server's burst path and the JIT, long enough for the tiered JIT to have
+        // replaced its first, unoptimised code on both sides (a live connection runs for minutes).
+        var warmUp = Stopwatch.StartNew();
+        while (warmUp.Elapsed < WarmUp)
+        {
+            PlainLoop(server.TcpPort, Frames);
+            ClientLoop(server.TcpPort, Frames);
+        }
 
         var plain = new List<Measurement>();
         var client = new List<Measurement>();
@@ -40,6 +46,7 @@ public sealed class TcpFrameThroughputRun : IMeasuredRun
             client.Add(ClientLoop(server.TcpPort, Frames));
         }
 
+        Console.WriteLine("rounds: " + string.Join(" ", plain.Zip(client, (p, c) => $"{p.FramesPerSecond / 1e6:F1}/{c.FramesPerSecond / 1e6:F1}({c.FramesPerUpdate:F0})")));
         var plainBest = plain.MaxBy(m => m.FramesPerSecond)!;
         var clientBest = client.MaxBy(m => m.FramesPerSecond)!;
         var plainMedian = Median(plain);

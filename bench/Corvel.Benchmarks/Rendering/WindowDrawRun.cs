@@ -1,14 +1,10 @@
 using System.Diagnostics;
 using Corvel.Engine;
-using Corvel.Engine.Hosting;
-using Corvel.Engine.Raylib;
 using Corvel.Engine.UI;
 using Raylib = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
 using RlRectangle = Raylib_cs.Rectangle;
 using RlFont = Raylib_cs.Font;
-using RlImage = Raylib_cs.Image;
-using RlPixelFormat = Raylib_cs.PixelFormat;
 using RlTexture = Raylib_cs.Texture2D;
 using RlVector2 = System.Numerics.Vector2;
 
@@ -34,88 +30,36 @@ public sealed class WindowDrawRun : IMeasuredRun
 
     public int Run(string[] args)
     {
-        if (!DisplayProbe.IsAvailable)
+        var seconds = BenchWindow.Seconds(args);
+        using var window = BenchWindow.Open(Name, Width, Height);
+        if (window is null)
         {
-            Console.Error.WriteLine("window-draw needs a display (run it under xvfb-run).");
             return 1;
         }
 
-        var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 1.5;
-        Corvel.Engine.Debug.ConsoleEnabled = false;
-        var root = Path.Combine(Path.GetTempPath(), "corvel-bench-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            using var host = new RaylibHost(
-                new HostOptions { Paths = new EnginePaths(Path.Combine(root, "save"), Path.Combine(root, "package"), Path.Combine(root, "data")), ScreenWidth = Width, ScreenHeight = Height },
-                new WindowOptions { VSync = false, Resizable = false, Audio = false });
-            Application.targetFrameRate = 100_000;
-            var places = Places();
-            var texture = Checker();
-            BuildScene(texture, places);
-            using var raw = new RawScene(texture, places);
+        var host = window.Host;
+        var places = Places();
+        var texture = Checker();
+        BuildScene(texture, places);
+        using var raw = new RawScene(texture, places);
 
-            // The engine's part of a frame: from its start to the filled draw list (interface walk, layout, meshes).
-            var engineTicks = 0L;
-            var frameStart = 0L;
-            host.World.FrameStarted += () => frameStart = Stopwatch.GetTimestamp();
-            Renderer.DrawListReady += _ => engineTicks += Stopwatch.GetTimestamp() - frameStart;
+        // The engine's part of a frame: from its start to the filled draw list (interface walk, layout, meshes).
+        var engineTicks = 0L;
+        var frameStart = 0L;
+        host.World.FrameStarted += () => frameStart = Stopwatch.GetTimestamp();
+        SceneDrawer.DrawListReady += _ => engineTicks += Stopwatch.GetTimestamp() - frameStart;
 
-            // Warm-up: JIT, glyphs in the atlas, GPU uploads.
-            Measure(host.RunFrame, 0.5);
-            Measure(raw.Frame, 0.5);
-            var engine = new List<double>();
-            var baseline = new List<double>();
-            var hostFrames = 0L;
-            engineTicks = 0;
-            for (var round = 0; round < Rounds; round++)
-            {
-                var rate = Measure(host.RunFrame, seconds);
-                engine.Add(rate);
-                hostFrames += (long)Math.Round(rate * seconds);
-                baseline.Add(Measure(raw.Frame, seconds));
-            }
-
-            var e = Median(engine);
-            var b = Median(baseline);
-            // Each round's pair ran back to back, so its ratio is the least touched by other load on the machine.
-            var ratios = engine.Zip(baseline, (host, rawRate) => host / rawRate).ToList();
-            Console.WriteLine($"{Images:N0} images + {Labels} text labels per frame, {Width}x{Height} window, {Rounds} rounds of {seconds:F1} s each (median)");
-            var list = DrawList.Current;
-            Console.WriteLine($"window host draw list: {list.Batches.Length:N0} draws, {list.Indices.Length / 3:N0} triangles");
-            Console.WriteLine($"raw Raylib calls : {b,8:F1} frames/s");
-            Console.WriteLine($"window host      : {e,8:F1} frames/s   ({1000 / e:F2} ms per frame, of which the engine frame {engineTicks * 1000.0 / Stopwatch.Frequency / hostFrames:F2} ms)");
-            Console.WriteLine($"ratio host/raw   : {Median(ratios),8:F2}   median of the rounds' ratios (min {ratios.Min():F2}, max {ratios.Max():F2}; goal >= 0.80)");
-            return 0;
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(root, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
-
-    private static double Measure(Action frame, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        var frames = 0;
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            frame();
-            frames++;
-        }
-
-        return frames / clock.Elapsed.TotalSeconds;
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
+        // Warm-up first: JIT, glyphs in the atlas, GPU uploads.
+        var result = FrameRate.Compare(host.RunFrame, raw.Frame, seconds, Rounds, () => engineTicks = 0);
+        var hostFrames = result.Engine.Sum(rate => Math.Round(rate * seconds));
+        var e = result.EngineMedian;
+        Console.WriteLine($"{Images:N0} images + {Labels} text labels per frame, {Width}x{Height} window, {Rounds} rounds of {seconds:F1} s each (median)");
+        var list = DrawList.Current;
+        Console.WriteLine($"window host draw list: {list.Batches.Length:N0} draws, {list.Indices.Length / 3:N0} triangles");
+        Console.WriteLine($"raw Raylib calls : {result.BaselineMedian,8:F1} frames/s");
+        Console.WriteLine($"window host      : {e,8:F1} frames/s   ({1000 / e:F2} ms per frame, of which the engine frame {engineTicks * 1000.0 / Stopwatch.Frequency / hostFrames:F2} ms)");
+        Console.WriteLine(result.RatioLine(0.80));
+        return 0;
     }
 
     /// <summary>Fixed pseudo-random places (top-left, window pixels) for the images, then the labels.</summary>
@@ -180,12 +124,9 @@ public sealed class WindowDrawRun : IMeasuredRun
         private readonly (float X, float Y)[] _places;
         private readonly string[] _labels;
 
-        public unsafe RawScene(Texture2D texture, (float X, float Y)[] places)
+        public RawScene(Texture2D texture, (float X, float Y)[] places)
         {
-            fixed (byte* pixels = texture.PixelData)
-            {
-                _texture = Raylib.LoadTextureFromImage(new RlImage { Data = pixels, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = RlPixelFormat.UncompressedR8G8B8A8 });
-            }
+            _texture = BenchWindow.RawTexture(texture);
 
             var fontFile = FontLocator.FindPrimary();
             _ownsFont = fontFile is not null;

@@ -22,7 +22,7 @@ public sealed class AssetBundle : Object
     private readonly Func<string, SceneAsset?> _sceneSource;
     private BundleData? _data;
 
-    private AssetBundle(BundleData data)
+    private AssetBundle(BundleData data, bool registered = true)
     {
         _data = data;
         name = data.Name;
@@ -34,7 +34,7 @@ public sealed class AssetBundle : Object
         }
 
         _sceneSource = FindScene;
-        if (data.Entries.Any(e => e.Kind == BundleAssetKind.Scene))
+        if (registered && data.Entries.Any(e => e.Kind == BundleAssetKind.Scene))
         {
             SceneManager.AddSceneSource(_sceneSource);
         }
@@ -80,6 +80,18 @@ public sealed class AssetBundle : Object
 
         Debug.LogError(error);
         return null;
+    }
+
+    /// <summary>
+    /// Reads a bundle from its bytes without registering it: it is not among the loaded bundles, its scenes
+    /// cannot be loaded by name, and a bundle of the same name may be loaded beside it. For tools that check
+    /// content while the app runs the same bundles; unload it when done. Null (with the reason) when damaged.
+    /// </summary>
+    public static AssetBundle? OpenDetached(byte[] binary, out string? error)
+    {
+        var (data, problem) = Parse(binary, "memory");
+        error = problem;
+        return data is null ? null : new AssetBundle(data, registered: false);
     }
 
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary) => new(Task.Run(() => Parse(binary, "memory")));

@@ -68,7 +68,8 @@ internal sealed class BehaviourList(BehaviourList.SlotOf slotOf)
             }
             catch (Exception e)
             {
-                Debug.LogError($"{invoker.Name} of {_items[i]?.GetType().Name} failed: {e}");
+                var failed = $"{invoker.Name} of {_items[i]?.GetType().Name}";
+                RepeatLimitedLog.FrameLoop.LogError(failed, $"{failed} failed: {e}");
                 i++;
             }
         }

@@ -88,7 +88,8 @@ internal sealed class InvokeScheduler(World world)
             }
             catch (Exception e)
             {
-                Debug.LogError($"Invoke of {t.Owner.GetType().Name}.{t.MethodName} failed: {e}");
+                var failed = $"Invoke of {t.Owner.GetType().Name}.{t.MethodName}";
+                RepeatLimitedLog.FrameLoop.LogError(failed, $"{failed} failed: {e}");
             }
         }
 

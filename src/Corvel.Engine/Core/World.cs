@@ -1,4 +1,5 @@
 using Corvel.Engine.SceneManagement;
+using Corvel.Engine.Tweening;
 
 namespace Corvel.Engine;
 
@@ -49,6 +50,8 @@ public sealed class World
     internal RoutineScheduler Routines { get; }
 
     internal InvokeScheduler Invokes { get; }
+
+    internal TweenRunner TweenRunner { get; } = new();
 
     internal SceneData PersistentScene { get; }
 
@@ -103,6 +106,7 @@ public sealed class World
         Lifecycle.UpdateList.Run(default(UpdateInvoker));
         Invokes.Run();
         Routines.Resume(WaitKind.NextFrame);
+        TweenRunner.Run(TweenStep.Frame, clock.DeltaTime, clock.UnscaledDeltaTime);
         Lifecycle.LateUpdateList.Run(default(LateUpdateInvoker));
         RunDestroyQueue();
         RenderPhase?.Invoke();
@@ -276,6 +280,7 @@ public sealed class World
             {
                 Lifecycle.RunStarts();
                 Lifecycle.FixedUpdateList.Run(default(FixedUpdateInvoker));
+                TweenRunner.Run(TweenStep.Physics, step, step);
                 Routines.Resume(WaitKind.FixedStep);
             }
             finally

@@ -71,7 +71,8 @@ public static class ExecuteEvents
             }
             catch (Exception e)
             {
-                Debug.LogException(e);
+                // Drags repeat an event every frame: a handler that always fails is not logged every frame.
+                RepeatLimitedLog.FrameLoop.LogError(typeof(T).Name + " of " + handler.GetType().Name, e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace);
             }
 
             if (!Object.IsAlive(target))

@@ -1,55 +1,86 @@
 namespace Corvel.Engine;
 
 /// <summary>
-/// The drawing hook of a world. Once attached it clears <see cref="DrawList.Current"/> in every
-/// render phase and lets each draw source (the interface canvases) append to it, in order of
-/// <see cref="IDrawSource.DrawOrder"/>. A host calls <see cref="Attach"/> after starting its world
-/// (interface components attach on their own as well) and draws <see cref="DrawList.Current"/>
-/// once <see cref="World.RunFrame"/> has returned.
+/// The base of everything that draws outside the interface (sprites, lines, particles). A renderer
+/// is one layer of the frame's draw order: it sorts with the canvas layers by sorting layer, then
+/// <see cref="sortingOrder"/>, then hierarchy (docs/rendering.md). It draws in world space, which
+/// is screen pixels with y up from the bottom-left (<see cref="WorldView"/>), so renderers and
+/// canvases line up.
 /// </summary>
-public static class Renderer
+public abstract class Renderer : Behaviour
 {
-    private static readonly List<IDrawSource> Sources = new();
-    private static World? _world;
+    [SerializeField] private int m_SortingOrder;
+    [SerializeField] private string m_SortingLayerName = SortingLayer.DefaultName;
+    [SerializeField] private Material? m_Material;
+    private bool _ownsMaterial;
 
-    /// <summary>Raised at the end of each render phase with the filled list.</summary>
-    public static event Action<DrawList>? DrawListReady;
-
-    /// <summary>Hooks the render phase of the current world; a no-op when already attached to it.</summary>
-    public static void Attach()
+    /// <summary>The place inside the sorting layer: lower orders draw first.</summary>
+    public int sortingOrder
     {
-        var world = World.Current;
-        if (ReferenceEquals(world, _world))
-        {
-            return;
-        }
-
-        _world = world;
-        Sources.Clear();
-        DrawList.Current = new DrawList();
-        world.RenderPhase += Render;
+        get => m_SortingOrder;
+        set => m_SortingOrder = value;
     }
 
-    internal static void AddSource(IDrawSource source)
+    public string sortingLayerName
     {
-        Attach();
-        if (!Sources.Contains(source))
+        get => m_SortingLayerName;
+        set => m_SortingLayerName = string.IsNullOrEmpty(value) ? SortingLayer.DefaultName : value;
+    }
+
+    public int sortingLayerID
+    {
+        get => SortingLayer.NameToID(m_SortingLayerName);
+        set => m_SortingLayerName = SortingLayer.IDToName(value);
+    }
+
+    /// <summary>The material as assigned (shared with every renderer that has it); null draws with the default shader.</summary>
+    public Material? sharedMaterial
+    {
+        get => IsAlive(m_Material) ? m_Material : null;
+        set
         {
-            Sources.Add(source);
+            m_Material = value;
+            _ownsMaterial = false;
         }
     }
 
-    private static void Render()
+    /// <summary>This renderer's own material: the shared one is copied on first use, so changes touch only this renderer.</summary>
+    public Material? material
     {
-        var list = DrawList.Current;
-        list.Clear();
-        list.Frame = Time.frameCount;
-        Sources.Sort(static (a, b) => a.DrawOrder.CompareTo(b.DrawOrder));
-        for (var i = 0; i < Sources.Count; i++)
+        get
         {
-            Sources[i].Draw(list);
-        }
+            if (sharedMaterial is { } shared && !_ownsMaterial)
+            {
+                m_Material = new Material(shared) { name = shared.name + " (Instance)" };
+                _ownsMaterial = true;
+            }
 
-        DrawListReady?.Invoke(list);
+            return sharedMaterial;
+        }
+        set => sharedMaterial = value;
+    }
+
+    /// <summary>The world-space box around what the renderer draws (pixels, y up).</summary>
+    public abstract Bounds bounds { get; }
+
+    /// <summary>Appends this frame's draws; vertices in screen pixels, y down.</summary>
+    internal abstract void Draw(DrawList list);
+
+    internal bool DrawFailed { get; set; }
+
+    internal override void InternalEnable()
+    {
+        DrawFailed = false;
+        RendererSystem.Ensure().Add(this);
+    }
+
+    internal override void InternalDisable() => RendererSystem.Ensure().Remove(this);
+
+    internal override void InternalDestroy()
+    {
+        if (_ownsMaterial && IsAlive(m_Material))
+        {
+            Destroy(m_Material);
+        }
     }
 }

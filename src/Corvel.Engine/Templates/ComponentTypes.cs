@@ -55,6 +55,10 @@ public static class ComponentTypes
         return shortCount == 1 ? byShort : null;
     }
 
+    /// <summary>The short names of every loaded component type, for suggestions.</summary>
+    public static IEnumerable<string> KnownNames() =>
+        AppDomain.CurrentDomain.GetAssemblies().Where(a => !a.IsDynamic).SelectMany(SafeTypes).Where(IsComponent).Select(t => t.Name).Distinct();
+
     /// <summary>The name written for a type: the short name when it is unambiguous, else the full name.</summary>
     public static string NameOf(Type type) => Find(type.Name) == type ? type.Name : type.FullName!;
 

@@ -15,8 +15,14 @@ internal static class FieldFiller
         {
             var field = known.FirstOrDefault(f => f.Name == name)
                 ?? known.FirstOrDefault(f => name.Length > 0 && f.Name == "m_" + char.ToUpperInvariant(name[0]) + name[1..])
-                ?? throw ctx.Error($"{where}.{name}", $"{target.GetType().Name} has no saved field '{name}'");
+                ?? throw ctx.Error($"{where}.{name}", $"{target.GetType().Name} has no saved field '{name}'{NearNames.Hint(name, known.Select(PublicName))}");
             field.SetValue(target, ValueCodec.Read(node, field.FieldType, ctx, $"{where}.{name}"));
         }
     }
+
+    /// <summary>The name a template writes for a field: "color" for m_Color.</summary>
+    private static string PublicName(System.Reflection.FieldInfo field) =>
+        field.Name.Length > 2 && field.Name.StartsWith("m_", StringComparison.Ordinal)
+            ? char.ToLowerInvariant(field.Name[2]) + field.Name[3..]
+            : field.Name;
 }

@@ -51,7 +51,7 @@ internal sealed class TemplateReadContext(string source, AssetResolver? resolver
 
         if (!_byPath.TryGetValue(TemplatePaths.Normalize(path), out var go))
         {
-            throw Error(where, $"reference '{path}' names no object of this file");
+            throw Error(where, $"reference '{path}' names no object of this file{NearNames.Hint(TemplatePaths.Normalize(path), _byPath.Keys)}");
         }
 
         if (type == typeof(GameObject) || type == typeof(Object))
@@ -64,7 +64,7 @@ internal sealed class TemplateReadContext(string source, AssetResolver? resolver
 
         var componentName = obj["component"]?.GetValue<string>();
         var componentType = componentName is null ? type : ComponentTypes.Find(componentName)
-            ?? throw Error(where + ".component", $"unknown component type '{componentName}'");
+            ?? throw Error(where + ".component", $"unknown component type '{componentName}'{NearNames.Hint(componentName, ComponentTypes.KnownNames())}");
         var index = obj["index"]?.GetValue<int>() ?? 0;
         var candidates = go.Components.Where(componentType.IsInstanceOfType).ToArray();
         if (index < 0 || index >= candidates.Length || !type.IsInstanceOfType(candidates[index]))

@@ -36,6 +36,27 @@ public static class TemplateReader
         return new JsonSceneAsset(sceneName, source, root, resolver);
     }
 
+    /// <summary>
+    /// Builds every object of a scene file as template objects and destroys them again: the same checks as
+    /// loading the scene (component types, fields, values, references, assets), without touching any scene.
+    /// </summary>
+    public static void CheckScene(string json, string source, AssetResolver? resolver = null)
+    {
+        var document = ParseDocument(json, source, SceneFormat);
+        var roots = (document["roots"] as JsonArray ?? throw new TemplateFormatException(source, "$.roots", "missing list of root objects"))
+            .Select((n, i) => n as JsonObject ?? throw new TemplateFormatException(source, $"$.roots[{i}]", "expected an object")).ToArray();
+        GameObject[] built;
+        using (World.Current.BuildTemplate())
+        {
+            built = BuildAll(roots, "$.roots", new TemplateReadContext(source, resolver), single: false);
+        }
+
+        foreach (var go in built)
+        {
+            Object.DestroyImmediate(go);
+        }
+    }
+
     internal static GameObject[] BuildScene(JsonObject document, string source, AssetResolver? resolver)
     {
         var roots = ((JsonArray)document["roots"]!).Select((n, i) => n as JsonObject
@@ -63,17 +84,17 @@ public static class TemplateReader
         }
         catch (JsonException e)
         {
-            throw new TemplateFormatException(source, $"line {(e.LineNumber ?? 0) + 1}", "not valid JSON: " + e.Message);
+            throw new TemplateFormatException(source, JsonErrorPosition.Of(e), "not valid JSON: " + JsonErrorPosition.Reason(e));
         }
 
         var root = node as JsonObject ?? throw new TemplateFormatException(source, "$", "expected a JSON object");
-        var actual = root["format"]?.GetValue<string>();
+        var actual = root["format"] is JsonValue f && f.TryGetValue<string>(out var text) ? text : null;
         if (actual != format)
         {
             throw new TemplateFormatException(source, "$.format", $"expected \"{format}\", found \"{actual}\"");
         }
 
-        var version = root["version"]?.GetValue<int>() ?? 0;
+        var version = root["version"] is JsonValue v && v.TryGetValue<int>(out var number) ? number : 0;
         if (version != FormatVersion)
         {
             throw new TemplateFormatException(source, "$.version", $"version {version} is not supported (this build reads {FormatVersion})");
@@ -89,7 +110,7 @@ public static class TemplateReader
         var rootNames = new Dictionary<string, int>();
         for (var i = 0; i < nodes.Length; i++)
         {
-            var name = nodes[i]["name"]?.GetValue<string>() ?? "";
+            var name = Scalar<string>(nodes[i], "name", ctx, single ? where : $"{where}[{i}]") ?? "";
             var nth = rootNames.TryGetValue(name, out var n) ? n : 0;
             rootNames[name] = nth + 1;
             var path = single ? TemplatePaths.Root : TemplatePaths.Child(TemplatePaths.Root, name, nth);
@@ -107,9 +128,9 @@ public static class TemplateReader
     private static GameObject Build(JsonObject node, string where, string path, Transform? parent, TemplateReadContext ctx,
         List<(Component, JsonObject, string)> pending)
     {
-        var name = node["name"]?.GetValue<string>() ?? throw ctx.Error(where + ".name", "missing");
+        var name = Scalar<string>(node, "name", ctx, where) ?? throw ctx.Error(where + ".name", "missing");
         var transformNode = node["transform"] as JsonObject;
-        var isRect = transformNode?["type"]?.GetValue<string>() is "RectTransform";
+        var isRect = transformNode is not null && Scalar<string>(transformNode, "type", ctx, where + ".transform") is "RectTransform";
         var go = new GameObject(name, isRect ? [typeof(RectTransform)] : []);
         ctx.Register(path, go);
         if (parent is not null)
@@ -117,9 +138,9 @@ public static class TemplateReader
             go.transform.SetParent(parent, false);
         }
 
-        go.SetActiveSilently(node["active"]?.GetValue<bool>() ?? true);
-        go.tag = node["tag"]?.GetValue<string>() ?? "Untagged";
-        go.layer = node["layer"]?.GetValue<int>() ?? 0;
+        go.SetActiveSilently(Scalar<bool?>(node, "active", ctx, where) ?? true);
+        go.tag = Scalar<string>(node, "tag", ctx, where) ?? "Untagged";
+        go.layer = Scalar<int?>(node, "layer", ctx, where) ?? 0;
         if (transformNode is not null)
         {
             ReadTransform(go.transform, transformNode, ctx, where + ".transform");
@@ -131,12 +152,13 @@ public static class TemplateReader
             {
                 var at = $"{where}.components[{i}]";
                 var c = components[i] as JsonObject ?? throw ctx.Error(at, "expected an object");
-                var typeName = c["type"]?.GetValue<string>() ?? throw ctx.Error(at + ".type", "missing");
-                var type = ComponentTypes.Find(typeName) ?? throw ctx.Error(at + ".type", $"unknown component type '{typeName}'");
+                var typeName = Scalar<string>(c, "type", ctx, at) ?? throw ctx.Error(at + ".type", "missing");
+                var type = ComponentTypes.Find(typeName)
+                    ?? throw ctx.Error(at + ".type", $"unknown component type '{typeName}'{NearNames.Hint(typeName, ComponentTypes.KnownNames())}");
                 var component = go.AddComponent(type);
-                if (component is Behaviour b && c["enabled"] is { } enabled)
+                if (component is Behaviour b && Scalar<bool?>(c, "enabled", ctx, at) is { } enabled)
                 {
-                    b.SetEnabledSilently(enabled.GetValue<bool>());
+                    b.SetEnabledSilently(enabled);
                 }
 
                 if (c["fields"] is JsonObject fields)
@@ -153,7 +175,7 @@ public static class TemplateReader
             {
                 var at = $"{where}.children[{i}]";
                 var child = children[i] as JsonObject ?? throw ctx.Error(at, "expected an object");
-                var childName = child["name"]?.GetValue<string>() ?? throw ctx.Error(at + ".name", "missing");
+                var childName = Scalar<string>(child, "name", ctx, at) ?? throw ctx.Error(at + ".name", "missing");
                 var nth = names.TryGetValue(childName, out var n) ? n : 0;
                 names[childName] = nth + 1;
                 Build(child, at, TemplatePaths.Child(path, childName, nth), go.transform, ctx, pending);
@@ -175,7 +197,7 @@ public static class TemplateReader
             r.pivot = Get("pivot", r.pivot);
             r.sizeDelta = Get("sizeDelta", r.sizeDelta);
             var ap = Get("anchoredPosition", r.anchoredPosition);
-            r.anchoredPosition3D = new Vector3(ap.x, ap.y, node["z"]?.GetValue<float>() ?? 0f);
+            r.anchoredPosition3D = new Vector3(ap.x, ap.y, Get<float>("z", 0f));
         }
         else
         {
@@ -186,5 +208,16 @@ public static class TemplateReader
             ? Quaternion.Euler(Get("localEulerAngles", Vector3.zero))
             : Get("localRotation", Quaternion.identity);
         t.localScale = Get("localScale", Vector3.one);
+    }
+
+    /// <summary>An optional scalar of an object node; a value of the wrong kind is an error at its path.</summary>
+    private static T? Scalar<T>(JsonObject node, string key, TemplateReadContext ctx, string where)
+    {
+        if (node[key] is not { } value)
+        {
+            return default;
+        }
+
+        return (T?)ValueCodec.Read(value, typeof(T), ctx, $"{where}.{key}");
     }
 }

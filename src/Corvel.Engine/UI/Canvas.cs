@@ -3,8 +3,9 @@ namespace Corvel.Engine;
 /// <summary>
 /// The surface interface graphics are drawn on. A root canvas covers the screen: its rectangle is
 /// the screen size divided by <see cref="scaleFactor"/> and its scale is the scale factor, so its
-/// world space is screen pixels (y up from the bottom-left). A nested canvas with
-/// <see cref="overrideSorting"/> draws as its own layer in order of <see cref="sortingOrder"/>.
+/// world space is screen pixels (y up from the bottom-left). A root canvas, and a nested canvas
+/// with <see cref="overrideSorting"/>, is one layer of the frame's draw order, placed by its
+/// sorting layer and <see cref="sortingOrder"/> among the other canvas layers and the renderers.
 /// </summary>
 [RequireComponent(typeof(RectTransform))]
 [DisallowMultipleComponent]
@@ -36,11 +37,17 @@ public sealed class Canvas : Behaviour
         set => m_SortingOrder = value;
     }
 
-    /// <summary>Kept for scenes that set it; layers sort by <see cref="sortingOrder"/> only.</summary>
+    /// <summary>The sorting layer of the canvas's layer (a root canvas or one that overrides sorting): layers sort by it first.</summary>
     public string sortingLayerName
     {
         get => m_SortingLayerName;
-        set => m_SortingLayerName = value ?? "Default";
+        set => m_SortingLayerName = string.IsNullOrEmpty(value) ? SortingLayer.DefaultName : value;
+    }
+
+    public int sortingLayerID
+    {
+        get => SortingLayer.NameToID(m_SortingLayerName);
+        set => m_SortingLayerName = SortingLayer.IDToName(value);
     }
 
     /// <summary>Kept for scenes that set it; positions are not snapped to whole pixels.</summary>

@@ -9,7 +9,8 @@ namespace Corvel.Engine;
 /// canvases, collects canvas layers (root canvases and nested canvases that override sorting)
 /// with their graphics in hierarchy order, applies canvas groups and clipping masks, runs the
 /// layout controllers found on the way, and then either fills the draw list (render phase) or
-/// answers a raycast (topmost first). Every list is reused, so a frame does not allocate.
+/// answers a raycast (topmost first). Each canvas layer is one layer of the frame's draw order, so
+/// renderers interleave with it. Every list is reused, so a frame does not allocate.
 /// </summary>
 internal sealed class CanvasSystem : IDrawSource
 {
@@ -21,13 +22,13 @@ internal sealed class CanvasSystem : IDrawSource
     private readonly List<Component> _layoutControllers = new();
     private readonly HashSet<Font> _fonts = new();
     private int _walkFrame = -1;
+    private int _depth;
+    private int _atlasRebuilds;
 
     private CanvasSystem(World world)
     {
         _world = world;
     }
-
-    public int DrawOrder => 0;
 
     /// <summary>The system of the current world, created (and hooked to the renderer) on first use.</summary>
     public static CanvasSystem Ensure()
@@ -36,7 +37,7 @@ internal sealed class CanvasSystem : IDrawSource
         if (_current is null || !ReferenceEquals(_current._world, world))
         {
             _current = new CanvasSystem(world);
-            Renderer.AddSource(_current);
+            SceneDrawer.AddSource(_current);
         }
 
         return _current;
@@ -106,23 +107,39 @@ internal sealed class CanvasSystem : IDrawSource
         }
     }
 
-    public void Draw(DrawList list)
+    public void CollectLayers(DrawLayers layers)
     {
-        Prepare();
-        var firstBatch = list.Batches.Length;
-        // A glyph atlas that grows while texts are drawn moves the glyphs of texts drawn before:
-        // draw once more, so no frame shows text with stale texture coordinates.
-        for (var pass = 0; pass < 2; pass++)
+        for (var i = 0; i < _layers.Count; i++)
         {
-            var rebuilds = GlyphAtlas.Rebuilds;
-            list.RemoveFrom(firstBatch);
-            EmitAll(list);
-            if (rebuilds == GlyphAtlas.Rebuilds)
+            var layer = _layers[i];
+            layers.Add(this, i, layer.Canvas!, layer.SortingLayerValue, layer.SortingOrder);
+        }
+    }
+
+    public void BeginPass()
+    {
+        _depth = 0;
+        _atlasRebuilds = GlyphAtlas.Rebuilds;
+    }
+
+    public void DrawLayer(DrawList list, int index)
+    {
+        var items = _layers[index].Items;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Visible)
             {
-                break;
+                Emit(list, item, _depth++);
             }
         }
+    }
 
+    /// <summary>A glyph atlas that grew while texts were drawn moved the glyphs of texts drawn before.</summary>
+    public bool PassInvalidated => _atlasRebuilds != GlyphAtlas.Rebuilds;
+
+    public void Finish()
+    {
         foreach (var font in _fonts)
         {
             font.FlushAtlas();
@@ -172,6 +189,7 @@ internal sealed class CanvasSystem : IDrawSource
                     module = item.Raycaster,
                     index = results.Count,
                     depth = i,
+                    sortingLayer = layer.SortingLayerValue,
                     sortingOrder = layer.SortingOrder,
                     screenPosition = screenPoint,
                     worldPosition = new Vector3(screenPoint.x, screenPoint.y, 0f),
@@ -182,23 +200,6 @@ internal sealed class CanvasSystem : IDrawSource
     }
 
     private static bool IsAlive(Object? o) => Object.IsAlive(o);
-
-    private void EmitAll(DrawList list)
-    {
-        var depth = 0;
-        for (var li = 0; li < _layers.Count; li++)
-        {
-            var items = _layers[li].Items;
-            for (var i = 0; i < items.Count; i++)
-            {
-                var item = items[i];
-                if (item.Visible)
-                {
-                    Emit(list, item, depth++);
-                }
-            }
-        }
-    }
 
     private void Walk()
     {
@@ -335,19 +336,22 @@ internal sealed class CanvasSystem : IDrawSource
             layer = new Layer();
         }
 
+        layer.Canvas = canvas;
         layer.SortingOrder = canvas.sortingOrder;
+        layer.SortingLayerValue = SortingLayer.GetLayerValueFromName(canvas.sortingLayerName);
         _layers.Add(layer);
         return layer;
     }
 
-    /// <summary>Stable insertion sort by sorting order: equal orders keep hierarchy order.</summary>
+    /// <summary>Stable insertion sort by sorting layer, then sorting order: equal places keep hierarchy order.</summary>
     private void SortLayers()
     {
         for (var i = 1; i < _layers.Count; i++)
         {
             var x = _layers[i];
             var j = i - 1;
-            while (j >= 0 && _layers[j].SortingOrder > x.SortingOrder)
+            while (j >= 0 && (_layers[j].SortingLayerValue > x.SortingLayerValue
+                || (_layers[j].SortingLayerValue == x.SortingLayerValue && _layers[j].SortingOrder > x.SortingOrder)))
             {
                 _layers[j + 1] = _layers[j];
                 j--;
@@ -424,6 +428,8 @@ internal sealed class CanvasSystem : IDrawSource
     private sealed class Layer
     {
         public readonly List<Item> Items = new();
+        public Canvas? Canvas;
+        public int SortingLayerValue;
         public int SortingOrder;
     }
 }

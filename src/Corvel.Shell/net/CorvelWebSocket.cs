@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Corvel.Engine;
-using Corvel.Lua;
 using Networks;
 
 namespace Corvel;
@@ -23,6 +22,16 @@ public class CorvelWebSocket : MonoSingleton<CorvelWebSocket>
     public WebSocketConnection? socket;
     public string? address;
 
+    /// <summary>Received packets that may wait for delivery; at the bound the connection stops reading. Takes effect at the next connection.</summary>
+    public int MaxReceiveQueuePackets { get; set; } = 4096;
+
+    /// <summary>Their bytes together (one message of any size the connection accepts always fits).</summary>
+    public int MaxReceiveQueueBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Packets one frame delivers at most; the rest follow, in order, in the next frames.</summary>
+    public int MaxPacketsPerUpdate { get; set; } = 4096;
+
+    private readonly PacketDelivery mDelivery = new(new RepeatLimitedLog());
     private IMessageQueue mReceiveMsgQueue = new MessageQueue(10);
     private List<byte[]> mTempMsgList = new();
     private List<int> mTemCodelList = new();
@@ -38,7 +47,7 @@ public class CorvelWebSocket : MonoSingleton<CorvelWebSocket>
             socket = null;
         }
 
-        socket = new WebSocketConnection(address);
+        socket = new WebSocketConnection(address, MaxReceiveQueuePackets, MaxReceiveQueueBytes);
         socket.OnOpen += OnSocketOpen;
         socket.OnMessage += OnSocketMessage;
         socket.OnClose += OnSocketClose;
@@ -101,8 +110,8 @@ public class CorvelWebSocket : MonoSingleton<CorvelWebSocket>
     /// <summary>Raises the connection's events, then delivers the packets received so far.</summary>
     protected override void Update()
     {
-        socket?.DispatchEvents();
-        PacketDelivery.Deliver(mReceiveMsgQueue, mTemCodelList, mTempMsgList, ref ReceivePkgHandle, pooledBodies: false);
+        socket?.DispatchEvents(MaxPacketsPerUpdate);
+        mDelivery.Deliver(mReceiveMsgQueue, mTemCodelList, mTempMsgList, ref ReceivePkgHandle);
     }
 
     private void Unsubscribe(WebSocketConnection connection)
@@ -113,7 +122,7 @@ public class CorvelWebSocket : MonoSingleton<CorvelWebSocket>
         connection.OnError -= OnSocketError;
     }
 
-    private void OnSocketOpen() => (OnConnect = LuaCallbacks.WithoutClosed(OnConnect))?.Invoke();
+    private void OnSocketOpen() => ScriptCallback.Prune(ref OnConnect)?.Invoke();
 
     /// <summary>One frame per binary message: bytes after its body are ignored, a short or malformed message is not delivered.</summary>
     private void OnSocketMessage(bool binary, byte[] data)
@@ -134,7 +143,7 @@ public class CorvelWebSocket : MonoSingleton<CorvelWebSocket>
         mReceiveMsgQueue.Add(code, data.AsSpan(HeaderSize, (int)bodyLength).ToArray());
     }
 
-    private void OnSocketClose(ushort code, string reason) => (OnClosed = LuaCallbacks.WithoutClosed(OnClosed))?.Invoke(code, reason);
+    private void OnSocketClose(ushort code, string reason) => ScriptCallback.Prune(ref OnClosed)?.Invoke(code, reason);
 
-    private void OnSocketError(string message) => (OnError = LuaCallbacks.WithoutClosed(OnError))?.Invoke(message);
+    private void OnSocketError(string message) => ScriptCallback.Prune(ref OnError)?.Invoke(message);
 }

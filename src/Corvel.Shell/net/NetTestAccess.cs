@@ -1,4 +1,4 @@
 using System.Runtime.CompilerServices;
 
-// The pool's idle count is internal; its tests read it to check the cap.
+// The pool's idle count and the receive queue's memory are internal; their tests read them to check the bounds.
 [assembly: InternalsVisibleTo("Corvel.Shell.Tests")]

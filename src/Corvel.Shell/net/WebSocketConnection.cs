@@ -8,7 +8,9 @@ namespace Corvel;
 /// <summary>
 /// A WebSocket client whose events are raised on the main thread: the connection runs on the
 /// thread pool and queues its events, and <see cref="DispatchEvents"/> (called each frame by the
-/// owner) raises them in order. Messages are sent in order once the connection is open.
+/// owner) raises them in order. Messages are sent in order once the connection is open. Received
+/// messages waiting to be raised are bounded in count and bytes: at the bound the connection stops
+/// reading, so a peer that floods it waits on its own sends instead of growing our memory.
 /// </summary>
 public sealed class WebSocketConnection : IDisposable
 {
@@ -23,16 +25,31 @@ public sealed class WebSocketConnection : IDisposable
     private readonly string address;
     private readonly ClientWebSocket webSocket = new();
     private readonly CancellationTokenSource cancel = new();
-    private readonly ConcurrentQueue<Action> pending = new();
+    private readonly ConcurrentQueue<PendingEvent> pending = new();
+    private readonly SemaphoreSlim room = new(0);
+    private readonly int maxQueuedMessages;
+    private readonly long maxQueuedBytes;
+    private int queuedMessages;
+    private long queuedBytes;
     private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private int started;
     private volatile bool closeRequested;
     private volatile bool ended;
 
-    public WebSocketConnection(string address)
+    /// <param name="maxQueuedMessages">Received messages that may wait to be raised.</param>
+    /// <param name="maxQueuedBytes">Their bytes together; one message of any allowed size always fits.</param>
+    public WebSocketConnection(string address, int maxQueuedMessages = 4096, long maxQueuedBytes = 4 * 1024 * 1024)
     {
         this.address = address;
+        this.maxQueuedMessages = Math.Max(1, maxQueuedMessages);
+        this.maxQueuedBytes = Math.Max(1, maxQueuedBytes);
     }
+
+    /// <summary>Received messages not raised yet.</summary>
+    public int QueuedMessages => Volatile.Read(ref queuedMessages);
+
+    /// <summary>Their bytes together.</summary>
+    public long QueuedBytes => Interlocked.Read(ref queuedBytes);
 
     public event Action? OnOpen;
 
@@ -97,6 +114,7 @@ public sealed class WebSocketConnection : IDisposable
 
         closeRequested = true;
         outgoing.Writer.TryComplete();
+        room.Release();
         if (Volatile.Read(ref started) == 0)
         {
             ended = true;
@@ -114,19 +132,41 @@ public sealed class WebSocketConnection : IDisposable
         }
     }
 
-    /// <summary>Main thread: raises the queued events in order. A handler's exception is logged and the rest still run.</summary>
-    public void DispatchEvents()
+    /// <summary>
+    /// Main thread: raises the queued events in order, up to <paramref name="maxMessages"/> messages
+    /// (the rest follow at the next call). A handler's exception is logged and the rest still run.
+    /// </summary>
+    public void DispatchEvents(int maxMessages = int.MaxValue)
     {
-        while (pending.TryDequeue(out var raise))
+        var raised = 0;
+        while (pending.TryPeek(out var next))
         {
+            if (next.Bytes >= 0 && raised >= maxMessages)
+            {
+                break;
+            }
+
+            pending.TryDequeue(out _);
+            if (next.Bytes >= 0)
+            {
+                raised++;
+                Interlocked.Decrement(ref queuedMessages);
+                Interlocked.Add(ref queuedBytes, -next.Bytes);
+            }
+
             try
             {
-                raise();
+                next.Raise();
             }
             catch (Exception e)
             {
                 Debug.LogException(e);
             }
+        }
+
+        if (raised > 0 && room.CurrentCount == 0)
+        {
+            room.Release();
         }
     }
 
@@ -146,7 +186,7 @@ public sealed class WebSocketConnection : IDisposable
         webSocket.Abort();
     }
 
-    private void Post(Action raise) => pending.Enqueue(raise);
+    private void Post(Action raise) => pending.Enqueue(new PendingEvent(raise, -1));
 
     private async Task RunAsync()
     {
@@ -229,9 +269,24 @@ public sealed class WebSocketConnection : IDisposable
                 return ((ushort)(webSocket.CloseStatus ?? WebSocketCloseStatus.Empty), webSocket.CloseStatusDescription ?? "");
             }
 
+            // Once closing, the owner wants nothing more; reading on only finishes the handshake.
+            if (closeRequested)
+            {
+                continue;
+            }
+
             var message = buffer.AsSpan(0, length).ToArray();
             var binary = result.MessageType == WebSocketMessageType.Binary;
-            Post(() => OnMessage?.Invoke(binary, message));
+            Interlocked.Increment(ref queuedMessages);
+            Interlocked.Add(ref queuedBytes, message.Length);
+            pending.Enqueue(new PendingEvent(() => OnMessage?.Invoke(binary, message), message.Length));
+            while ((QueuedMessages >= maxQueuedMessages || QueuedBytes >= maxQueuedBytes) && !closeRequested)
+            {
+                await room.WaitAsync(cancel.Token);
+            }
         }
     }
+
+    /// <summary>An event to raise on the main thread; <see cref="Bytes"/> is a message's size, -1 for other events.</summary>
+    private readonly record struct PendingEvent(Action Raise, int Bytes);
 }

@@ -1,7 +1,6 @@
 using System.Net.Sockets;
 using Corvel;
 using Corvel.Engine;
-using Corvel.Lua;
 using Debug = Corvel.Engine.Debug;
 
 namespace Networks;
@@ -36,7 +35,12 @@ public abstract class ZbNetworkBase
     protected volatile bool mReceiveWork;
     protected readonly List<byte[]> mTempMsgList = new();
     protected readonly List<int> mTemCodelList = new();
-    protected IMessageQueue mReceiveMsgQueue = new MessageQueue(10);
+
+    /// <summary>The receive worker's reads, waiting for the main thread to cut their frames; one per connection.</summary>
+    private protected ReceiveChunks mReceiveChunks;
+
+    /// <summary>Lines a hostile peer or a failing handler could repeat without end pass this gate.</summary>
+    private protected readonly RepeatLimitedLog mRepeatLog = new();
 
     /// <summary>
     /// Orders the connect callback and the workers' endings against closing: a callback or worker
@@ -54,7 +58,21 @@ public abstract class ZbNetworkBase
     {
         mMaxBytesOnceSent = maxBytesOnceSent;
         mMaxReceiveBuffer = maxReceiveBuffer;
+        mReceiveChunks = NewReceiveChunks();
     }
+
+    /// <summary>
+    /// Bytes of received data that may wait for delivery; when they are reached the receive worker
+    /// stops reading until frames have been delivered, and the peer's sends wait. Takes effect at
+    /// the next connection.
+    /// </summary>
+    public int MaxReceiveQueueBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Packets one <see cref="UpdateNetwork"/> delivers at most; the rest follow, in order, in the next frames.</summary>
+    public int MaxPacketsPerUpdate { get; set; } = 4096;
+
+    /// <summary>Memory the receive queue holds now.</summary>
+    internal int ReceiveQueueHeldBytes => mReceiveChunks.HeldBytes;
 
     public Socket? ClientSocket => mClientSocket;
 
@@ -88,7 +106,8 @@ public abstract class ZbNetworkBase
         if (mReceiveThread == null)
         {
             var socket = mClientSocket;
-            mReceiveThread = new Thread(() => ReceiveLoop(socket)) { IsBackground = true, Name = "Network receive" };
+            var chunks = mReceiveChunks;
+            mReceiveThread = new Thread(() => ReceiveLoop(socket, chunks)) { IsBackground = true, Name = "Network receive" };
             mReceiveWork = true;
             mReceiveThread.Start();
         }
@@ -96,6 +115,9 @@ public abstract class ZbNetworkBase
 
     public virtual void StopAllThread()
     {
+        // Closed first: a worker waiting for room to read into wakes and ends.
+        var chunks = mReceiveChunks;
+        chunks.Close();
         var worker = mReceiveThread;
         if (worker != null)
         {
@@ -104,10 +126,16 @@ public abstract class ZbNetworkBase
             mReceiveThread = null;
         }
 
-        // Disposed after the worker has ended, so no packet of this connection slips in later;
-        // a fresh queue makes every close drop the undelivered packets, not only the first.
-        mReceiveMsgQueue.Dispose();
-        mReceiveMsgQueue = new MessageQueue(10);
+        // A fresh queue per connection: every close drops the undelivered packets, and nothing
+        // of this connection slips into the next one.
+        chunks.Recycle();
+        OnReceiveStopped();
+        mReceiveChunks = NewReceiveChunks();
+    }
+
+    /// <summary>Main thread, once the receive worker has ended: drop what is left of the stream.</summary>
+    protected virtual void OnReceiveStopped()
+    {
     }
 
     protected virtual void DoClose() => StopAllThread();
@@ -131,7 +159,8 @@ public abstract class ZbNetworkBase
         }
     }
 
-    protected abstract void DoReceive(StreamBuffer streamBuffer, ref int bufferCurLen);
+    /// <summary>Main thread: cuts the frames of the reads received so far and delivers them, within <see cref="MaxPacketsPerUpdate"/>.</summary>
+    protected abstract void DoReceive();
 
     /// <summary>Main thread, each frame: delivers the received packets, then the queued events.</summary>
     public virtual void UpdateNetwork()
@@ -144,7 +173,7 @@ public abstract class ZbNetworkBase
         mUpdating = true;
         try
         {
-            DeliverPackets();
+            DoReceive();
             DeliverEvents();
         }
         finally
@@ -166,6 +195,7 @@ public abstract class ZbNetworkBase
     public void Connect()
     {
         Close("Connect");
+        mReceiveChunks = NewReceiveChunks();
         try
         {
             DoConnect();
@@ -244,17 +274,28 @@ public abstract class ZbNetworkBase
         }
     }
 
-    private void ReceiveLoop(Socket? socket)
+    /// <summary>
+    /// The receive worker: each read goes into a chunk of its own, handed to the main thread in
+    /// order; the end of the stream follows the last chunk, so it is seen after every frame before it.
+    /// </summary>
+    private void ReceiveLoop(Socket? socket, ReceiveChunks chunks)
     {
-        var buffer = StreamBufferPool.GetStream(mMaxReceiveBuffer, true, true);
-        var bufferCurLen = 0;
+        var result = 0;
+        string? message = null;
         try
         {
             while (mReceiveWork && socket != null)
             {
-                var readLen = socket.Receive(buffer.GetBuffer(), bufferCurLen, buffer.size - bufferCurLen, SocketFlags.None);
+                var chunk = chunks.Rent();
+                if (chunk == null)
+                {
+                    break;
+                }
+
+                var readLen = socket.Receive(chunk, 0, chunk.Length, SocketFlags.None);
                 if (readLen == 0)
                 {
+                    // The server closed the connection: no event.
                     break;
                 }
 
@@ -263,33 +304,32 @@ public abstract class ZbNetworkBase
                     throw new IOException("Unknow exception, readLen < 0" + readLen);
                 }
 
-                bufferCurLen += readLen;
-                DoReceive(buffer, ref bufferCurLen);
-                if (bufferCurLen == buffer.size)
-                {
-                    throw new IOException("Receive from sever no enough buff size:" + bufferCurLen);
-                }
+                chunks.Post(chunk, readLen);
             }
-
-            // The server closed the connection: no event.
-            EndConnection(socket, 0, null);
         }
         catch (ObjectDisposedException)
         {
-            EndConnection(socket, 0, null);
         }
         catch (Exception e)
         {
-            EndConnection(socket, (int)ESocketError.ERROR_4, e.Message);
+            result = (int)ESocketError.ERROR_4;
+            message = e.Message;
         }
         finally
         {
-            StreamBufferPool.RecycleStream(buffer);
+            chunks.End(socket, result, message);
         }
     }
 
-    private void DeliverPackets() =>
-        PacketDelivery.Deliver(mReceiveMsgQueue, mTemCodelList, mTempMsgList, ref ReceivePkgHandle, pooledBodies: true);
+    /// <summary>Main thread: a receive stream has ended, after every frame it held was cut.</summary>
+    private protected void OnStreamEnded(ReceiveChunks.Ending ending) => EndConnection(ending.Socket, ending.Result, ending.Message);
+
+    /// <summary>Chunks of at most 64 KB, the size of a generous socket read.</summary>
+    private ReceiveChunks NewReceiveChunks()
+    {
+        var chunkSize = Math.Min(64 * 1024, Math.Max(MaxReceiveQueueBytes, 1));
+        return new ReceiveChunks(chunkSize, MaxReceiveQueueBytes);
+    }
 
     private void DeliverEvents()
     {
@@ -309,10 +349,7 @@ public abstract class ZbNetworkBase
                 var evt = mDeliveringEvtList[i];
                 try
                 {
-                    if (!LuaCallbacks.IsClosed(evt.evtHandle))
-                    {
-                        evt.evtHandle(evt.sender, evt.result, evt.msg);
-                    }
+                    ScriptCallback.Live(evt.evtHandle)?.Invoke(evt.sender, evt.result, evt.msg);
                 }
                 catch (Exception e)
                 {

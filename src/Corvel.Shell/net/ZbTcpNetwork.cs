@@ -11,8 +11,6 @@ namespace Networks;
 /// </summary>
 public class ZbTcpNetwork : ZbNetworkBase
 {
-    private const int HeaderSize = 6;
-    private const int CodeSize = 2;
     private const int ConnectWaitMilliseconds = 300;
 
     protected Thread? mSendThread;
@@ -20,7 +18,13 @@ public class ZbTcpNetwork : ZbNetworkBase
     protected readonly ZbSemaphore mSendSemaphore = new();
     protected IMessageQueue mSendMsgQueue = new MessageQueue(10);
 
-    // The receive worker's scratch lists: the frames found in the current read.
+    // Frames cut and delivered together, so the pool is asked once per batch, not per frame.
+    private const int BatchFrames = 128;
+
+    private readonly FrameCutter mCutter;
+    private readonly PacketDelivery mDelivery;
+
+    // Main-thread scratch lists: the frames of the current batch.
     private readonly List<int> mParsedStarts = new();
     private readonly List<int> mParsedLengths = new();
     private readonly List<int> mParsedCodes = new();
@@ -29,6 +33,8 @@ public class ZbTcpNetwork : ZbNetworkBase
     public ZbTcpNetwork(int maxBytesOnceSent, int maxReceiveBuffer)
         : base(maxBytesOnceSent, maxReceiveBuffer)
     {
+        mCutter = new FrameCutter(maxReceiveBuffer, mRepeatLog);
+        mDelivery = new PacketDelivery(mRepeatLog);
     }
 
     public override void Dispose()
@@ -110,48 +116,52 @@ public class ZbTcpNetwork : ZbNetworkBase
     }
 
     /// <summary>
-    /// Cuts complete frames off the front of the buffer and queues them; a partial frame is kept at
-    /// the front. Frames are found first and their bodies then taken from the pool and queued
-    /// together, so a read costs one pool lock and one queue lock however many frames it holds.
+    /// Cuts the frames of the chunks received so far and hands them to the packet callback in
+    /// order. Bodies are taken from the pool and given back for a whole batch of frames at once,
+    /// so a frame costs no lock and, once the pool holds arrays of its length, no allocation.
+    /// A callback that throws loses the rest of the frames of its read.
     /// </summary>
-    protected override void DoReceive(StreamBuffer streamBuffer, ref int bufferCurLen)
+    protected override void DoReceive()
     {
+        var chunks = mReceiveChunks;
+        var budget = MaxPacketsPerUpdate;
+        var dropping = false;
         try
         {
-            var start = 0;
-            streamBuffer.ResetStream();
-            var buffer = streamBuffer.GetBuffer();
-            while (bufferCurLen - start >= HeaderSize)
+            while (ReferenceEquals(chunks, mReceiveChunks))
             {
-                var len = BinaryPrimitives.ReadInt32BigEndian(buffer.AsSpan(start));
-                int code = BinaryPrimitives.ReadInt16BigEndian(buffer.AsSpan(start + 4));
-
-                // In 64 bits: a huge length must wait for more bytes (and so hit the buffer-size
-                // close), not wrap around into a bogus frame.
-                var end = start + HeaderSize + (len - (long)CodeSize);
-                if (end > bufferCurLen)
+                if (!mCutter.HasChunk)
                 {
-                    break;
+                    dropping = false;
+                    if (budget <= 0 || !TakeChunk(chunks))
+                    {
+                        return;
+                    }
+                }
+                else if (budget <= 0)
+                {
+                    return;
                 }
 
-                if (len < CodeSize)
+                // Frames dropped after a throw count as well: the work of one update stays bounded.
+                var result = mCutter.Cut(mParsedStarts, mParsedLengths, mParsedCodes, Math.Min(budget, BatchFrames), out var skipped);
+                budget -= mParsedCodes.Count + skipped;
+                if (result == FrameCutter.Result.Overflow)
                 {
-                    Debug.LogErrorFormat("Tcp receive package catch-> err111  : op={0}|len={1} |{2}  error = {3}", code, len, start + HeaderSize, StreamBuffer.SizeError);
-                    start += HeaderSize;
-                    continue;
+                    Overflow(chunks);
+                    return;
                 }
 
-                mParsedStarts.Add(start + HeaderSize);
-                mParsedLengths.Add(len - CodeSize);
-                mParsedCodes.Add(code);
-                start = (int)end;
-            }
+                if (mParsedCodes.Count > 0 && !dropping)
+                {
+                    dropping = !DeliverBatch(chunks);
+                }
 
-            QueueParsedFrames(buffer);
-            if (start > 0)
-            {
-                streamBuffer.CopyTo(buffer, start, 0, bufferCurLen - start);
-                bufferCurLen -= start;
+                ClearBatch();
+                if (result == FrameCutter.Result.ChunkUsedUp && ReferenceEquals(chunks, mReceiveChunks))
+                {
+                    chunks.Return(mCutter.Release()!);
+                }
             }
         }
         catch (Exception e)
@@ -160,12 +170,11 @@ public class ZbTcpNetwork : ZbNetworkBase
         }
         finally
         {
-            mParsedStarts.Clear();
-            mParsedLengths.Clear();
-            mParsedCodes.Clear();
-            mParsedBodies.Clear();
+            ClearBatch();
         }
     }
+
+    protected override void OnReceiveStopped() => mCutter.Reset();
 
     /// <summary>Queues a copy of <paramref name="msgObj"/>, a complete frame, for the send worker.</summary>
     public override void SendMessage(byte[] msgObj)
@@ -183,20 +192,78 @@ public class ZbTcpNetwork : ZbNetworkBase
         mSendSemaphore.ProduceResrouce();
     }
 
-    private void QueueParsedFrames(byte[] buffer)
+    /// <summary>Starts on the next chunk; at the end of the stream reports how it ended.</summary>
+    private bool TakeChunk(ReceiveChunks chunks)
     {
-        if (mParsedCodes.Count == 0)
+        if (chunks.TryTake(out var chunk, out var length, out var ending))
         {
-            return;
+            mCutter.Begin(chunk, length);
+            return true;
         }
 
+        if (ending != null)
+        {
+            OnStreamEnded(ending);
+        }
+
+        return false;
+    }
+
+    /// <summary>Delivers the frames just cut; false when a callback threw.</summary>
+    private bool DeliverBatch(ReceiveChunks chunks)
+    {
+        var source = mCutter.Source;
         StreamBufferPool.GetBuffers(mParsedLengths, mParsedBodies);
-        for (var i = 0; i < mParsedBodies.Count; i++)
+        try
         {
-            Buffer.BlockCopy(buffer, mParsedStarts[i], mParsedBodies[i], 0, mParsedLengths[i]);
+            for (var i = 0; i < mParsedBodies.Count; i++)
+            {
+                var body = mParsedBodies[i];
+                Buffer.BlockCopy(source, mParsedStarts[i], body, 0, body.Length);
+                if (!mDelivery.Handle(ref ReceivePkgHandle, mParsedCodes[i], body))
+                {
+                    return false;
+                }
+
+                // A callback that closed the connection has dropped the rest of its stream.
+                if (!ReferenceEquals(chunks, mReceiveChunks))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+        finally
+        {
+            StreamBufferPool.RecycleBuffers(mParsedBodies);
+        }
+    }
+
+    /// <summary>A frame longer than the receive buffer: the connection fails and reads nothing more.</summary>
+    private void Overflow(ReceiveChunks chunks)
+    {
+        var socket = mClientSocket;
+        chunks.Close();
+        mCutter.Reset();
+        try
+        {
+            // Wakes the worker out of its read; the socket itself stays until Close.
+            socket?.Shutdown(SocketShutdown.Receive);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
         }
 
-        mReceiveMsgQueue.AddRange(mParsedCodes, mParsedBodies);
+        EndConnection(socket, (int)ESocketError.ERROR_4, "Receive from sever no enough buff size:" + mCutter.BufferSize);
+    }
+
+    private void ClearBatch()
+    {
+        mParsedStarts.Clear();
+        mParsedLengths.Clear();
+        mParsedCodes.Clear();
+        mParsedBodies.Clear();
     }
 
     private void ConnectCallback(IAsyncResult pending)

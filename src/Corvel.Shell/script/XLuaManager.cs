@@ -31,6 +31,12 @@ public partial class XLuaManager : MonoSingleton<XLuaManager>
     /// </summary>
     public Func<string, LuaTable?>? require;
 
+    /// <summary>
+    /// A module to start instead of <see cref="gameMainScriptName"/> (the app's --start): required from its
+    /// package, then its <c>Start(param)</c> is called when it returns a table that has one. Empty: GameMain.
+    /// </summary>
+    public string startModule = "";
+
     /// <summary>The TCP client pumped by the heartbeat; set by the scripts.</summary>
     public ZbTcpNetwork? network;
 
@@ -48,6 +54,12 @@ public partial class XLuaManager : MonoSingleton<XLuaManager>
     {
         InitLuaEnv();
         reset = false;
+        if (startModule.Length > 0)
+        {
+            StartModule(startModule);
+            return;
+        }
+
         SafeDoString(string.Format(CultureInfo.InvariantCulture, "require('{0}')", gameMainScriptName));
 
         // The parameter travels as a Lua string argument: spliced into chunk text, a quote in it
@@ -275,6 +287,23 @@ public partial class XLuaManager : MonoSingleton<XLuaManager>
     {
         Dispose();
         base.OnDestroy();
+    }
+
+    /// <summary>Requires <paramref name="module"/> from its package and calls the <c>Start</c> of the table it returns, if any.</summary>
+    private void StartModule(string module)
+    {
+        Debug.Log("StartGame: module " + module + " instead of " + gameMainScriptName);
+        LoadLuaAssetBundle(GetModuleName(GetLuaFileName(module)));
+        try
+        {
+            using var table = Require(module);
+            using var start = table?.Get<LuaFunction>("Start");
+            start?.Call(GameParam());
+        }
+        catch (Exception ex)
+        {
+            LogScriptFailure(ex);
+        }
     }
 
     private static string GameParam() => UpdateManager.Instance.GameParam ?? UpdateManager.UpdateFromServer;

@@ -12,7 +12,7 @@ public sealed class BuildCommandTests : IDisposable
     [Fact]
     public void The_verb_publishes_with_the_given_server_address()
     {
-        var code = BuildCommand.Run(["--source", _source.Source, "--out", _source.Out, "--version", "3.1", "--server-url", "http://10.0.0.5:81", "--platform", "Android"]);
+        var code = BuildCommand.Run(["--source", _source.Source, "--out", _source.Out, "--version", "3.1", "--server-url", "http://10.0.0.5:81", "--platform", "Android", "--allow-partial"]);
 
         Assert.Equal(0, code);
         Assert.True(File.Exists(Path.Combine(_source.Out, "server", "version", "Android", "3.1", "versions.csv")));

@@ -6,7 +6,8 @@ namespace Corvel.Content.Tests.Build;
 /// <summary>
 /// A small content source in a temporary folder, with one file of every area: two bundles (one refers to
 /// the other's sprite), two script modules, the init folder, loose files, a package-only file and a drawn
-/// image, plus a note and a dot folder that the build skips. Tests change single files and build again into <see cref="Out"/>.
+/// image, plus a note and a dot folder that the build skips; it has no boot bundles, so it builds as a game-only
+/// source unless a test says otherwise. Tests change single files and build again into <see cref="Out"/>.
 /// </summary>
 internal sealed class SourceFixture : IDisposable
 {
@@ -14,9 +15,10 @@ internal sealed class SourceFixture : IDisposable
 
     public const string Template = """
         { "format": "corvel-template", "version": 1,
-          "root": { "name": "Panel", "components": [ { "type": "Holder", "fields": {
-            "icon": { "$asset": { "bundle": "ui", "name": "icon" } },
-            "dot": { "$asset": { "bundle": "common", "name": "dot", "type": "Sprite" } } } } ] } }
+          "root": { "name": "Panel", "transform": { "type": "RectTransform" },
+            "components": [ { "type": "Image", "fields": { "sprite": { "$asset": { "bundle": "ui", "name": "icon" } } } } ],
+            "children": [ { "name": "Dot", "transform": { "type": "RectTransform" },
+              "components": [ { "type": "Image", "fields": { "sprite": { "$asset": { "bundle": "common", "name": "dot", "type": "Sprite" } } } } ] } ] } }
         """;
 
     public const string InitConfig = """
@@ -64,8 +66,11 @@ internal sealed class SourceFixture : IDisposable
 
     public List<string> Progress { get; } = new();
 
-    public ContentBuildResult Build(string version, string? serverUrl = null) =>
-        ContentBuilder.Build(Source, Out, version, Progress.Add, new ContentBuildOptions(serverUrl, Platform));
+    /// <summary>A place for a signing key beside, not inside, the source and the output.</summary>
+    public string KeyFile => Path.Combine(_parent, "publisher.key");
+
+    public ContentBuildResult Build(string version, string? serverUrl = null, bool allowPartial = true, bool allowDowngrade = false, string? signKey = null) =>
+        ContentBuilder.Build(Source, Out, version, Progress.Add, new ContentBuildOptions(serverUrl, Platform, allowPartial, allowDowngrade, signKey));
 
     public void Write(string relative, string text) => Write(relative, System.Text.Encoding.UTF8.GetBytes(text));
 

@@ -62,13 +62,17 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void A_throwing_callback_is_logged_and_the_frame_goes_on()
+    public void A_throwing_callback_is_logged_and_the_frame_goes_on_without_a_line_every_frame()
     {
         new GameObject("bad").AddComponent<Thrower>();
         new GameObject("good").AddComponent<Recorder>();
         _t.Host.Frame(0.02);
         Assert.Contains("Update", Calls);
         Assert.Contains(_t.Errors, e => e.Contains("boom"));
+
+        _t.Host.RunFrames(300, 0.02);
+        Assert.Equal(301, Calls.Count(c => c == "Update"));
+        Assert.InRange(_t.Errors.Count(e => e.Contains("boom")), 1, 60);
     }
 
     [Theory]

@@ -62,7 +62,7 @@ public sealed class TemplateTests : IDisposable
         { """{"format":"corvel-template","version":1,"root":{"name":"a","children":[{"name":"b","components":[{"type":"Corvel.Engine.Tests.Core.TemplateTests+Fields","fields":{"asset":{"$asset":{"bundle":"x","name":"y"}}}}]}]}}""", "$.root.children[0].components[0].fields.asset" },
         { """{"format":"corvel-template","version":2,"root":{"name":"a"}}""", "$.version" },
         { """{"format":"something","version":1}""", "$.format" },
-        { """{"format":"corvel-template", "version":1, "root": {"name": "a",}""", "line 1" },
+        { """{"format":"corvel-template", "version":1, "root": {"name": "a",}""", "line 1, column 65" },
     };
 
     [Theory]

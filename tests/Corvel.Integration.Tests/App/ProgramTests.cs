@@ -44,6 +44,9 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--font")]
     [InlineData("--launcher", "other")]
     [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--dev", "/no/such/source")]
+    [InlineData("--content", "/no/such/source")]
+    [InlineData("--dev", ".", "--launcher", "package")]
     public void A_bad_command_line_exits_2_before_anything_starts(params string[] args)
     {
         var error = new StringWriter();
@@ -60,6 +63,32 @@ public sealed class ProgramTests : IDisposable
 
         Assert.Contains("Corvel: ", error.ToString());
         Assert.Contains("usage: Corvel", error.ToString());
+        Assert.False(Application.isPlaying);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_prints_every_option_and_exits_0(string flag)
+    {
+        var output = new StringWriter();
+        var original = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, Corvel.App.Program.Main([flag]));
+        }
+        finally
+        {
+            Console.SetOut(original);
+        }
+
+        Assert.StartsWith("usage: Corvel", output.ToString(), StringComparison.Ordinal);
+        foreach (var option in new[] { "--headless", "--save", "--package", "--exit-after", "--screenshot", "--log", "--font", "--no-demo", "--launcher", "--url", "--start", "--dev", "--content", "Xvfb" })
+        {
+            Assert.Contains(option, output.ToString(), StringComparison.Ordinal);
+        }
+
         Assert.False(Application.isPlaying);
     }
 

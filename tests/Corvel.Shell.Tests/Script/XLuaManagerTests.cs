@@ -26,6 +26,34 @@ public sealed class XLuaManagerTests : IDisposable
         Assert.Empty(_host.Test.Errors);
     }
 
+    [Theory]
+    [InlineData("Lobby.Main", "return { Start = function(param) calls = { 'Lobby:' .. param } end }", "Lobby:all")]
+    [InlineData("lobby.main", "calls = { 'ran without a Start' }", "ran without a Start")]
+    public void A_start_module_runs_from_its_package_instead_of_GameMain(string module, string source, string expected)
+    {
+        _host.WriteRecordingStart();
+        _host.WritePackage("Lobby", ("Lobby/Main.lua", source));
+        UpdateManager.Instance.GameParam = "all";
+        _host.Manager.startModule = module;
+
+        _host.Manager.StartGame();
+
+        Assert.Equal([expected], _host.Calls());
+        Assert.True(XLuaManager.abDict.ContainsKey("lobby"));
+        Assert.Empty(_host.Test.Errors);
+    }
+
+    [Fact]
+    public void A_start_module_that_cannot_be_found_is_an_error_in_the_log()
+    {
+        _host.WriteRecordingStart();
+        _host.Manager.startModule = "Missing.Screen";
+
+        _host.Manager.StartGame();
+
+        Assert.Contains(_host.Test.Errors, e => e.Contains("Missing.Screen", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Push_message_texts_arrive_as_one_string_argument()
     {

@@ -1,18 +1,35 @@
 namespace Corvel.Content.Build;
 
-/// <summary>"build --source DIR --out DIR --version V [--server-url URL] [--platform NAME]": builds and publishes content.</summary>
+/// <summary>"build --source DIR --out DIR --version V [options]": builds and publishes content.</summary>
 internal static class BuildCommand
 {
-    public const string Usage = "build --source DIR --out DIR --version V [--server-url URL] [--platform NAME]   build content, publish V into DIR/server, write DIR/package";
+    public const string Usage = "build --source DIR --out DIR --version V [--server-url URL] [--platform NAME] [--allow-partial] [--allow-downgrade] [--sign-key FILE]\n"
+        + "      build content, publish V into DIR/server, write DIR/package;\n"
+        + "      --allow-partial: a game-only source without the boot bundles; --allow-downgrade: V may be lower than the published version;\n"
+        + "      --sign-key: sign the version list and the manifest with this private key (see keygen)";
+
+    private static readonly string[] Valued = ["--source", "--out", "--version", "--server-url", "--platform", "--sign-key"];
+    private static readonly string[] Switches = ["--allow-partial", "--allow-downgrade"];
 
     public static int Run(IReadOnlyList<string> arguments)
     {
+        if (ToolHelp.Asked(arguments))
+        {
+            return ToolHelp.Print(Usage);
+        }
+
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        string[] known = ["--source", "--out", "--version", "--server-url", "--platform"];
-        for (var index = 0; index < arguments.Count; index += 2)
+        var switches = new HashSet<string>(StringComparer.Ordinal);
+        for (var index = 0; index < arguments.Count; index++)
         {
             var name = arguments[index];
-            if (!known.Contains(name))
+            if (Switches.Contains(name))
+            {
+                switches.Add(name);
+                continue;
+            }
+
+            if (!Valued.Contains(name))
             {
                 return Fail($"unknown option '{name}'");
             }
@@ -22,10 +39,10 @@ internal static class BuildCommand
                 return Fail($"option '{name}' needs a value");
             }
 
-            values[name] = arguments[index + 1];
+            values[name] = arguments[++index];
         }
 
-        foreach (var required in known[..3])
+        foreach (var required in Valued[..3])
         {
             if (!values.ContainsKey(required))
             {
@@ -36,7 +53,8 @@ internal static class BuildCommand
         try
         {
             ContentBuilder.Build(values["--source"], values["--out"], values["--version"], Console.WriteLine,
-                new ContentBuildOptions(values.GetValueOrDefault("--server-url"), values.GetValueOrDefault("--platform")));
+                new ContentBuildOptions(values.GetValueOrDefault("--server-url"), values.GetValueOrDefault("--platform"),
+                    AllowPartial: switches.Contains("--allow-partial"), AllowDowngrade: switches.Contains("--allow-downgrade"), SignKey: values.GetValueOrDefault("--sign-key")));
             return 0;
         }
         catch (ContentBuildException e)

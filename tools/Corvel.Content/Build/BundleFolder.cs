@@ -24,12 +24,13 @@ public sealed class BundleFolder
     private static readonly string[] TreeSuffixes = [".template.json", ".scene.json", ".json"];
     private static readonly string[] SettingKeys = ["name", "dependencies", "textures", "filterMode"];
 
-    private BundleFolder(string name, BundleWriter writer, List<string> dependencies, List<SourceFile> trees)
+    private BundleFolder(string name, BundleWriter writer, List<string> dependencies, List<SourceFile> trees, HashSet<SourceFile> scenes)
     {
         Name = name;
         Writer = writer;
         DeclaredDependencies = dependencies;
         Trees = trees;
+        Scenes = scenes;
     }
 
     public string Name { get; }
@@ -40,6 +41,9 @@ public sealed class BundleFolder
 
     /// <summary>The source files of the bundle's templates and scenes, for checking their asset references.</summary>
     public IReadOnlyList<SourceFile> Trees { get; }
+
+    /// <summary>Those of <see cref="Trees"/> that are scenes.</summary>
+    public IReadOnlySet<SourceFile> Scenes { get; }
 
     /// <summary>Builds the bundle of the folder <paramref name="folder"/> ("bundles/x/") from its files.</summary>
     public static BundleFolder Build(string folder, IReadOnlyList<SourceFile> files)
@@ -82,6 +86,7 @@ public sealed class BundleFolder
 
         var writer = new BundleWriter(name);
         var trees = new List<SourceFile>();
+        var scenes = new HashSet<SourceFile>();
         var byPath = files.ToDictionary(file => file.Below(folder), StringComparer.Ordinal);
         foreach (var file in files)
         {
@@ -117,6 +122,7 @@ public sealed class BundleFolder
                         if (isScene)
                         {
                             writer.AddScene(entry, json);
+                            scenes.Add(file);
                         }
                         else
                         {
@@ -154,7 +160,7 @@ public sealed class BundleFolder
             }
         }
 
-        return new BundleFolder(name, writer, dependencies, trees);
+        return new BundleFolder(name, writer, dependencies, trees, scenes);
     }
 
     private static void AddImage(BundleWriter writer, string relative, SourceFile file, Dictionary<string, SourceFile> byPath, bool raw, FilterMode filter)

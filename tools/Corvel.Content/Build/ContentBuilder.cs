@@ -14,6 +14,9 @@ public static class ContentBuilder
     public const string ServerFolder = "server";
     public const string PackageFolderName = "package";
 
+    /// <summary>The bundles (each with a template of its name) the shell's boot shows before any script runs.</summary>
+    public static readonly string[] BootBundles = ["uigamestart", "uiinit"];
+
     /// <summary>The bundle manifest's asset in the "manifest" bundle.</summary>
     public const string ManifestAsset = "assetbundlemanifest";
 
@@ -27,13 +30,14 @@ public static class ContentBuilder
             throw new ContentBuildException("--version", $"\"{version}\" is refused: {versionProblem}");
         }
 
-        var platform = options.Platform ?? PathUtil.GetPlatformName() ?? "StandaloneLinux64";
+        var platform = options.Platform ?? ContentPlatform.Current ?? "StandaloneLinux64";
         if (!VersionName.IsValid(platform, out var platformProblem))
         {
             throw new ContentBuildException("--platform", $"\"{platform}\" is refused: {platformProblem}");
         }
 
         CheckFolders(source, output);
+        using var signer = options.SignKey is null ? null : PublishSigner.Load(options.SignKey, source, output);
         var src = ContentSource.Load(source, progress);
         var serverUrl = options.ServerUrl ?? src.Settings.ServerUrl;
         try
@@ -46,13 +50,8 @@ public static class ContentBuilder
         }
 
         progress($"source: {src.Root}: {src.Files.Count} files");
-        var paths = new PackagePaths();
-        foreach (var reserved in new[] { VersionInfo.FileName, PackageFolder.ConfigFile, PackageFolder.CopyListFile, ContentBuild.ManifestBundle })
-        {
-            paths.Reserve(reserved);
-        }
-
-        var content = BuildContent(src, paths, progress);
+        var paths = NewPaths();
+        var content = BuildContent(src, paths, options, progress);
         var init = InitFolder.Build(src.In(ContentSource.InitFolder));
         var packageOnly = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         foreach (var file in src.In(ContentSource.PackageFolder))
@@ -64,17 +63,37 @@ public static class ContentBuilder
 
         output = Path.GetFullPath(output);
         Directory.CreateDirectory(output);
-        var manifest = ServerTree.Publish(Path.Combine(output, ServerFolder), platform, version, src.Settings.Channels, content, init, progress);
-        var files = PackageFolder.Compose(manifest, content, PackageFolder.Config(src.Settings, version, serverUrl), packageOnly);
+        var manifest = ServerTree.Publish(Path.Combine(output, ServerFolder), platform, version, src.Settings.Channels, content, init, options.AllowDowngrade, progress, signer);
+        var files = PackageFolder.Compose(manifest, content, PackageFolder.Config(src.Settings, version, serverUrl), packageOnly, signer?.PublicKeyPem);
         var packageFolder = Path.Combine(output, PackageFolderName);
         var changed = PackageFolder.Write(packageFolder, files);
         progress($"package: {files.Count} files, {files.Values.Sum(f => (long)f.Length) / 1024} KiB, content server {serverUrl}{(changed ? "" : "; nothing changed")}");
-        progress($"published {version} for {platform} in {clock.Elapsed.TotalSeconds:0.0} s");
+        progress($"published {version} for {platform}{(signer is null ? ", unsigned," : ", signed,")} in {clock.Elapsed.TotalSeconds:0.0} s");
         return new ContentBuildResult(manifest, Path.Combine(output, ServerFolder), packageFolder, changed);
     }
 
-    /// <summary>The content files (bundles, script packages, the bundle manifest, loose files) by path.</summary>
-    private static SortedDictionary<string, byte[]> BuildContent(ContentSource src, PackagePaths paths, Action<string> progress)
+    /// <summary>
+    /// The content files of <paramref name="source"/> (bundles, script packages, the bundle manifest, loose
+    /// files) by path, built and checked in memory as a publish would, without writing anything.
+    /// </summary>
+    public static SortedDictionary<string, byte[]> BuildInMemory(string source, ContentBuildOptions? options = null, Action<string>? progress = null)
+    {
+        progress ??= _ => { };
+        return BuildContent(ContentSource.Load(source, progress), NewPaths(), options ?? new ContentBuildOptions(), progress);
+    }
+
+    private static PackagePaths NewPaths()
+    {
+        var paths = new PackagePaths();
+        foreach (var reserved in new[] { VersionInfo.FileName, PackageFolder.ConfigFile, PackageFolder.CopyListFile, ContentBuild.ManifestBundle, ContentSignature.PublicKeyFile })
+        {
+            paths.Reserve(reserved);
+        }
+
+        return paths;
+    }
+
+    private static SortedDictionary<string, byte[]> BuildContent(ContentSource src, PackagePaths paths, ContentBuildOptions options, Action<string> progress)
     {
         var bundles = new List<BundleFolder>();
         foreach (var (folder, files) in src.FoldersIn(ContentSource.BundlesFolder))
@@ -82,6 +101,12 @@ public static class ContentBuilder
             var bundle = BundleFolder.Build(ContentSource.BundlesFolder + folder + "/", files);
             paths.Add(bundle.Name, ContentSource.BundlesFolder + folder + "/");
             bundles.Add(bundle);
+        }
+
+        if (!options.AllowPartial && BootBundles.FirstOrDefault(boot => !bundles.Any(b => b.Name == boot && b.Writer.Entries.Any(e => e.Kind == BundleAssetKind.Template && e.Name == boot))) is { } missing)
+        {
+            throw new ContentBuildException(ContentSource.BundlesFolder + missing + "/" + missing + ".json",
+                $"is missing: the shell boots with the templates \"{string.Join("\" and \"", BootBundles)}\" of the bundles of those names; a game-only publish says so with --allow-partial");
         }
 
         var references = AssetReferenceCheck.Run(bundles);
@@ -121,6 +146,9 @@ public static class ContentBuilder
             content[writer.BundleName] = bytes;
             progress($"bundle {writer.BundleName}: {writer.Count} assets, {bytes.Length / 1024.0:0.0} KiB");
         }
+
+        TemplateCheck.Run(bundles, content);
+        progress($"templates and scenes: {bundles.Sum(b => b.Trees.Count)} read as the shell reads them");
 
         foreach (var file in src.In(ContentSource.FilesFolder))
         {

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Corvel.Engine.Templates;
 
 namespace Corvel.Content.Build;
 
@@ -22,7 +23,7 @@ public static class JsonFile
         }
         catch (JsonException e)
         {
-            throw new ContentBuildException(path, $"line {(e.LineNumber ?? 0) + 1}: not valid JSON: {e.Message}");
+            throw new ContentBuildException(path, $"{JsonErrorPosition.Of(e)}: not valid JSON: {JsonErrorPosition.Reason(e)}");
         }
     }
 }

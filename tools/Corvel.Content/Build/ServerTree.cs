@@ -8,7 +8,8 @@ namespace Corvel.Content.Build;
 /// the version in which it last changed: a file whose bytes equal the previously published row keeps that
 /// row's version (and its copy there), every other file is written into the new version's folder. Published
 /// versions never change: rebuilding one is allowed only with the same content. Files come first, then the init folder, the manifest and last the version
-/// list, so a client that follows the list always finds everything it names.
+/// list, so a client that follows the list always finds everything it names. With a signer, the manifest's and
+/// the list's signatures are written just before each of them.
 /// </summary>
 public static class ServerTree
 {
@@ -16,11 +17,12 @@ public static class ServerTree
     public const string InitFolderName = "init";
 
     public static VersionInfo Publish(string serverRoot, string platform, string version, IReadOnlyList<int> channels,
-        IReadOnlyDictionary<string, byte[]> content, IReadOnlyDictionary<string, byte[]> init, Action<string> progress)
+        IReadOnlyDictionary<string, byte[]> content, IReadOnlyDictionary<string, byte[]> init, bool allowDowngrade, Action<string> progress, PublishSigner? signer = null)
     {
         var platformRoot = Path.Combine(serverRoot, VersionFolder, platform);
         var listPath = Path.Combine(platformRoot, VersionList.FileName);
         var list = VersionList.Read(listPath);
+        CheckNotLower(list, channels, version, allowDowngrade, listPath, progress);
         var previous = ReadPrevious(platformRoot, list.VersionOf(channels[0]));
 
         var manifest = new VersionInfo { version = version };
@@ -43,7 +45,7 @@ public static class ServerTree
         if (File.Exists(manifestPath) && !File.ReadAllBytes(manifestPath).AsSpan().SequenceEqual(manifestBytes))
         {
             throw new ContentBuildException(manifestPath,
-                $"version {version} is already published with other content; publish the changes as a new version (published versions never change)");
+                $"version {version} is already published with other content ({ChangedFiles(manifestPath, manifest)}); publish the changes as a new version (published versions never change)");
         }
 
         var written = 0;
@@ -65,15 +67,76 @@ public static class ServerTree
             OutputFile.WriteIfChanged(OutputFile.Under(Path.Combine(platformRoot, InitFolderName), path), bytes);
         }
 
-        var manifestChanged = OutputFile.WriteIfChanged(manifestPath, manifestBytes);
+        var manifestChanged = Sign(signer, manifestPath, manifestBytes) | OutputFile.WriteIfChanged(manifestPath, manifestBytes);
         list.Publish(channels, version);
-        var listChanged = OutputFile.WriteIfChanged(listPath, list.ToBytes());
+        var listBytes = list.ToBytes();
+        var listChanged = Sign(signer, listPath, listBytes) | OutputFile.WriteIfChanged(listPath, listBytes);
         progress($"server: version {version}: {manifest.infoList.Count} files, {manifest.infoList.Count - kept} in {version}/ ({written} written), {kept} kept from earlier versions"
             + (manifestChanged || listChanged || written > 0 ? "" : "; nothing changed"));
         return manifest;
     }
 
+    private static bool Sign(PublishSigner? signer, string path, byte[] bytes)
+    {
+        if (signer is not null)
+        {
+            return signer.SignBeside(path, bytes);
+        }
+
+        PublishSigner.RemoveBeside(path);
+        return false;
+    }
+
     public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+
+    /// <summary>A version below the one the list names for a published channel is a roll-back: refused unless asked for, and said aloud.</summary>
+    private static void CheckNotLower(VersionList list, IReadOnlyList<int> channels, string version, bool allowDowngrade, string listPath, Action<string> progress)
+    {
+        var latest = channels.Select(list.VersionOf).OfType<string>().OrderBy(v => v, Comparer<string>.Create(VersionName.Compare)).LastOrDefault();
+        if (latest is null || VersionName.Compare(version, latest) >= 0)
+        {
+            return;
+        }
+
+        if (!allowDowngrade)
+        {
+            throw new ContentBuildException(listPath,
+                $"version {version} is lower than the published {latest}: devices would see it as older content; pass --allow-downgrade to roll back");
+        }
+
+        progress($"warning: version {version} is lower than the published {latest}; rolling back as asked (--allow-downgrade)");
+    }
+
+    /// <summary>"changed: a, b; added: c; removed: d" between the published manifest at <paramref name="path"/> and <paramref name="rebuilt"/>.</summary>
+    private static string ChangedFiles(string path, VersionInfo rebuilt)
+    {
+        VersionInfo? published;
+        try
+        {
+            published = VersionInfo.Parse(File.ReadAllText(path), isLocal: false, path);
+        }
+        catch (FormatException)
+        {
+            return "the published manifest cannot be read";
+        }
+
+        var before = (published?.infoList ?? []).ToDictionary(r => r.path, r => r.md5, StringComparer.Ordinal);
+        var after = rebuilt.infoList.ToDictionary(r => r.path, r => r.md5, StringComparer.Ordinal);
+        var parts = new List<string>();
+        void Add(string label, IEnumerable<string> paths)
+        {
+            var list = paths.Order(StringComparer.Ordinal).ToList();
+            if (list.Count > 0)
+            {
+                parts.Add(label + ": " + string.Join(", ", list));
+            }
+        }
+
+        Add("changed", after.Keys.Where(p => before.TryGetValue(p, out var md5) && md5 != after[p]));
+        Add("added", after.Keys.Where(p => !before.ContainsKey(p)));
+        Add("removed", before.Keys.Where(p => !after.ContainsKey(p)));
+        return parts.Count > 0 ? string.Join("; ", parts) : "the rows differ only in the versions they name";
+    }
 
     private static VersionInfo? ReadPrevious(string platformRoot, string? version)
     {

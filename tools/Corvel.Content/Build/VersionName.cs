@@ -19,6 +19,28 @@ public static partial class VersionName
         return reason.Length == 0;
     }
 
+    /// <summary>
+    /// Orders versions part by part ("1.0.10" after "1.0.9"): parts split at ".", "_" and "-", numbers
+    /// compared as numbers, other parts as text; a version that is a prefix of another comes first.
+    /// </summary>
+    public static int Compare(string a, string b)
+    {
+        var left = a.Split('.', '_', '-');
+        var right = b.Split('.', '_', '-');
+        for (var i = 0; i < Math.Min(left.Length, right.Length); i++)
+        {
+            var order = long.TryParse(left[i], out var x) && long.TryParse(right[i], out var y)
+                ? x.CompareTo(y)
+                : string.CompareOrdinal(left[i], right[i]);
+            if (order != 0)
+            {
+                return order;
+            }
+        }
+
+        return left.Length.CompareTo(right.Length);
+    }
+
     [GeneratedRegex("^[0-9A-Za-z][0-9A-Za-z._-]*$")]
     private static partial Regex Plain();
 }

@@ -13,6 +13,11 @@ internal static class ServeCommand
 
     public static int Run(IReadOnlyList<string> arguments)
     {
+        if (ToolHelp.Asked(arguments))
+        {
+            return ToolHelp.Print(Usage);
+        }
+
         string? root = null;
         var port = DefaultPort;
         for (var index = 0; index < arguments.Count; index++)

@@ -82,7 +82,7 @@ internal static class LayoutPass
         }
         catch (Exception e)
         {
-            Debug.LogError($"Layout of {c.GetType().Name} on '{c.name}' failed: {e}");
+            RepeatLimitedLog.FrameLoop.LogError("Layout of " + c.GetType().Name, $"Layout of {c.GetType().Name} on '{c.name}' failed: {e}");
         }
     }
 }
