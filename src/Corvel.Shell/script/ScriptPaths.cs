@@ -5,7 +5,8 @@ namespace Corvel;
 
 /// <summary>
 /// The app's folders as the scripts may use them: the save folder to read and write, the package and
-/// data folders to read; the app package's files in the save folder are the shell's alone. Every file
+/// data folders (and a development scripts folder the app chose, <see cref="SimulatedScripts"/>) to
+/// read; the app package's files in the save folder are the shell's alone. Every file
 /// helper a script can call takes its paths through here, so a path outside (or a link leading out) is
 /// refused with an <see cref="UnauthorizedAccessException"/>, which reaches the script as a Lua error.
 /// </summary>
@@ -13,7 +14,7 @@ public static class ScriptPaths
 {
     /// <summary>The folders of the current app paths.</summary>
     public static ScriptFolders Folders =>
-        new([Application.persistentDataPath], [Application.streamingAssetsPath, Application.dataPath], AppPackageFile.IsShellFile);
+        new([Application.persistentDataPath], [Application.streamingAssetsPath, Application.dataPath, SimulatedScripts.Root], AppPackageFile.IsShellFile);
 
     /// <summary>The real path of a file or folder scripts may read.</summary>
     public static string Readable(string path) => Folders.Resolve(path, write: false);
