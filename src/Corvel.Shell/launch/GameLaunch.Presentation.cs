@@ -234,6 +234,8 @@ public partial class GameLaunch
         /// <summary>Carried for the scripts.</summary>
         public string videoUrl = "";
 
+        // "lauange" is how the content's init/config.txt spells these keys.
+
         /// <summary>Language index of the loading screen's texts.</summary>
         public int lauangeId;
 
