@@ -4,6 +4,7 @@ using Corvel.Engine.Hosting;
 using Corvel.Engine.Raylib;
 using Corvel.Engine.UI;
 using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 using RlColor = Raylib_cs.Color;
 using RlRectangle = Raylib_cs.Rectangle;
 using RlFont = Raylib_cs.Font;
@@ -17,7 +18,10 @@ namespace Corvel.Benchmarks.Rendering;
 /// <summary>
 /// Frames per second of the window host drawing 2,000 images and 200 text labels through the
 /// interface (layout walk, meshes, draw list, GPU batches), against the same 2,000 textured
-/// rectangles and 200 strings drawn with raw Raylib calls in the same window, alternately.
+/// rectangles and 200 strings drawn with raw Raylib calls in the same window, alternately. Beside
+/// frames per second (which under a software renderer mostly measure rasterising) it reports the
+/// main thread's CPU time per frame up to presenting: the engine frame plus handing its draw list to
+/// the driver, against the raw calls plus handing their batch to the driver.
 /// Needs a display (under Xvfb: xvfb-run -a -s "-screen 0 1280x1024x24").
 /// </summary>
 public sealed class WindowDrawRun : IMeasuredRun
@@ -57,22 +61,36 @@ public sealed class WindowDrawRun : IMeasuredRun
             // The engine's part of a frame: from its start to the filled draw list (interface walk, layout, meshes).
             var engineTicks = 0L;
             var frameStart = 0L;
+            var submitTime = TimeSpan.Zero;
             host.World.FrameStarted += () => frameStart = Stopwatch.GetTimestamp();
             SceneDrawer.DrawListReady += _ => engineTicks += Stopwatch.GetTimestamp() - frameStart;
+            void HostFrame()
+            {
+                host.RunFrame();
+                submitTime += host.LastSubmission;
+            }
 
             // Warm-up: JIT, glyphs in the atlas, GPU uploads.
-            Measure(host.RunFrame, 0.5);
+            Measure(HostFrame, 0.5);
             Measure(raw.Frame, 0.5);
             var engine = new List<double>();
             var baseline = new List<double>();
             var hostFrames = 0L;
             engineTicks = 0;
+            submitTime = TimeSpan.Zero;
+            var engineCpu = new List<double>();
+            var rawCpu = new List<double>();
+            var rawFlush = new List<double>();
             for (var round = 0; round < Rounds; round++)
             {
-                var rate = Measure(host.RunFrame, seconds);
+                var (ticks, submitted, rawSubmitted, rawFlushed) = (engineTicks, submitTime, raw.SubmitTime, raw.FlushTime);
+                var rate = Measure(HostFrame, seconds, out var frames);
                 engine.Add(rate);
-                hostFrames += (long)Math.Round(rate * seconds);
-                baseline.Add(Measure(raw.Frame, seconds));
+                hostFrames += frames;
+                engineCpu.Add(((engineTicks - ticks) * 1000.0 / Stopwatch.Frequency + (submitTime - submitted).TotalMilliseconds) / frames);
+                baseline.Add(Measure(raw.Frame, seconds, out var rawCount));
+                rawCpu.Add((raw.SubmitTime - rawSubmitted).TotalMilliseconds / rawCount);
+                rawFlush.Add((raw.FlushTime - rawFlushed).TotalMilliseconds / rawCount);
             }
 
             var e = Median(engine);
@@ -85,6 +103,13 @@ public sealed class WindowDrawRun : IMeasuredRun
             Console.WriteLine($"raw Raylib calls : {b,8:F1} frames/s");
             Console.WriteLine($"window host      : {e,8:F1} frames/s   ({1000 / e:F2} ms per frame, of which the engine frame {engineTicks * 1000.0 / Stopwatch.Frequency / hostFrames:F2} ms)");
             Console.WriteLine($"ratio host/raw   : {Median(ratios),8:F2}   median of the rounds' ratios (min {ratios.Min():F2}, max {ratios.Max():F2}; goal >= 0.80)");
+            var cpuRatios = engineCpu.Zip(rawCpu, (host, rawMs) => host / rawMs).ToList();
+            Console.WriteLine($"CPU per frame    : engine {Median(engineCpu):F3} ms (frame {engineTicks * 1000.0 / Stopwatch.Frequency / hostFrames:F3} + draw list to driver {submitTime.TotalMilliseconds / hostFrames:F3}), raw calls {Median(rawCpu):F3} ms");
+            Console.WriteLine($"ratio CPU        : {Median(cpuRatios),8:F2}   engine/raw, median of the rounds' ratios (min {cpuRatios.Min():F2}, max {cpuRatios.Max():F2}; goal <= 2.00)");
+
+            // The driver's flush of the same quads costs both sides alike; on a GPU it is small, so the ratio without it is the one a GPU would see.
+            var withoutFlush = engineCpu.Zip(rawCpu, rawFlush).Select(r => (r.First - r.Third) / (r.Second - r.Third)).ToList();
+            Console.WriteLine($"without the flush: {Median(withoutFlush),8:F2}   engine/raw with the driver's flush of the batch ({Median(rawFlush):F3} ms) taken from both (min {withoutFlush.Min():F2}, max {withoutFlush.Max():F2})");
             return 0;
         }
         finally
@@ -99,10 +124,12 @@ public sealed class WindowDrawRun : IMeasuredRun
         }
     }
 
-    private static double Measure(Action frame, double seconds)
+    private static double Measure(Action frame, double seconds) => Measure(frame, seconds, out _);
+
+    private static double Measure(Action frame, double seconds, out long frames)
     {
         var clock = Stopwatch.StartNew();
-        var frames = 0;
+        frames = 0;
         while (clock.Elapsed.TotalSeconds < seconds)
         {
             frame();
@@ -194,10 +221,17 @@ public sealed class WindowDrawRun : IMeasuredRun
             _labels = Enumerable.Range(Images, Labels).Select(LabelText).ToArray();
         }
 
+        /// <summary>Main-thread time spent in the draw calls and handing their batch to the driver.</summary>
+        public TimeSpan SubmitTime { get; private set; }
+
+        /// <summary>The part of it in the driver, flushing the last batch (the software renderer's vertex work).</summary>
+        public TimeSpan FlushTime { get; private set; }
+
         public void Frame()
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(RlColor.Black);
+            var start = Stopwatch.GetTimestamp();
             var source = new RlRectangle(0, 0, _texture.Width, _texture.Height);
             for (var i = 0; i < Images; i++)
             {
@@ -210,6 +244,11 @@ public sealed class WindowDrawRun : IMeasuredRun
                 Raylib.DrawTextEx(_font, _labels[i], new RlVector2(x, y), FontSize, 0, RlColor.White);
             }
 
+            // What presenting would flush anyway, timed here as the host's draw-list submission is.
+            var flushStart = Stopwatch.GetTimestamp();
+            Rlgl.DrawRenderBatchActive();
+            FlushTime += Stopwatch.GetElapsedTime(flushStart);
+            SubmitTime += Stopwatch.GetElapsedTime(start);
             Raylib.EndDrawing();
         }
 
