@@ -1,15 +1,11 @@
 using System.Diagnostics;
 using Corvel.Engine;
-using Corvel.Engine.Hosting;
-using Corvel.Engine.Raylib;
 using Corvel.Engine.UI;
 using Raylib = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 using RlColor = Raylib_cs.Color;
 using RlRectangle = Raylib_cs.Rectangle;
 using RlFont = Raylib_cs.Font;
-using RlImage = Raylib_cs.Image;
-using RlPixelFormat = Raylib_cs.PixelFormat;
 using RlTexture = Raylib_cs.Texture2D;
 using RlVector2 = System.Numerics.Vector2;
 
@@ -38,111 +34,79 @@ public sealed class WindowDrawRun : IMeasuredRun
 
     public int Run(string[] args)
     {
-        if (!DisplayProbe.IsAvailable)
+        var seconds = BenchWindow.Seconds(args);
+        using var window = BenchWindow.Open(Name, Width, Height);
+        if (window is null)
         {
-            Console.Error.WriteLine("window-draw needs a display (run it under xvfb-run).");
             return 1;
         }
 
-        var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 1.5;
-        Corvel.Engine.Debug.ConsoleEnabled = false;
-        var root = Path.Combine(Path.GetTempPath(), "corvel-bench-" + Guid.NewGuid().ToString("N"));
-        try
+        var host = window.Host;
+        var places = Places();
+        var texture = Checker();
+        BuildScene(texture, places);
+        using var raw = new RawScene(texture, places);
+
+        // The engine's part of a frame: from its start to the filled draw list (interface walk, layout, meshes).
+        var engineTicks = 0L;
+        var frameStart = 0L;
+        var submitTime = TimeSpan.Zero;
+        var hostFrames = 0L;
+        var rawFrames = 0L;
+        host.World.FrameStarted += () => frameStart = Stopwatch.GetTimestamp();
+        SceneDrawer.DrawListReady += _ => engineTicks += Stopwatch.GetTimestamp() - frameStart;
+        void HostFrame()
         {
-            using var host = new RaylibHost(
-                new HostOptions { Paths = new EnginePaths(Path.Combine(root, "save"), Path.Combine(root, "package"), Path.Combine(root, "data")), ScreenWidth = Width, ScreenHeight = Height },
-                new WindowOptions { VSync = false, Resizable = false, Audio = false });
-            Application.targetFrameRate = 100_000;
-            var places = Places();
-            var texture = Checker();
-            BuildScene(texture, places);
-            using var raw = new RawScene(texture, places);
-
-            // The engine's part of a frame: from its start to the filled draw list (interface walk, layout, meshes).
-            var engineTicks = 0L;
-            var frameStart = 0L;
-            var submitTime = TimeSpan.Zero;
-            host.World.FrameStarted += () => frameStart = Stopwatch.GetTimestamp();
-            SceneDrawer.DrawListReady += _ => engineTicks += Stopwatch.GetTimestamp() - frameStart;
-            void HostFrame()
-            {
-                host.RunFrame();
-                submitTime += host.LastSubmission;
-            }
-
-            // Warm-up: JIT, glyphs in the atlas, GPU uploads.
-            Measure(HostFrame, 0.5);
-            Measure(raw.Frame, 0.5);
-            var engine = new List<double>();
-            var baseline = new List<double>();
-            var hostFrames = 0L;
-            engineTicks = 0;
-            submitTime = TimeSpan.Zero;
-            var engineCpu = new List<double>();
-            var rawCpu = new List<double>();
-            var rawFlush = new List<double>();
-            for (var round = 0; round < Rounds; round++)
-            {
-                var (ticks, submitted, rawSubmitted, rawFlushed) = (engineTicks, submitTime, raw.SubmitTime, raw.FlushTime);
-                var rate = Measure(HostFrame, seconds, out var frames);
-                engine.Add(rate);
-                hostFrames += frames;
-                engineCpu.Add(((engineTicks - ticks) * 1000.0 / Stopwatch.Frequency + (submitTime - submitted).TotalMilliseconds) / frames);
-                baseline.Add(Measure(raw.Frame, seconds, out var rawCount));
-                rawCpu.Add((raw.SubmitTime - rawSubmitted).TotalMilliseconds / rawCount);
-                rawFlush.Add((raw.FlushTime - rawFlushed).TotalMilliseconds / rawCount);
-            }
-
-            var e = Median(engine);
-            var b = Median(baseline);
-            // Each round's pair ran back to back, so its ratio is the least touched by other load on the machine.
-            var ratios = engine.Zip(baseline, (host, rawRate) => host / rawRate).ToList();
-            Console.WriteLine($"{Images:N0} images + {Labels} text labels per frame, {Width}x{Height} window, {Rounds} rounds of {seconds:F1} s each (median)");
-            var list = DrawList.Current;
-            Console.WriteLine($"window host draw list: {list.Batches.Length:N0} draws, {list.Indices.Length / 3:N0} triangles");
-            Console.WriteLine($"raw Raylib calls : {b,8:F1} frames/s");
-            Console.WriteLine($"window host      : {e,8:F1} frames/s   ({1000 / e:F2} ms per frame, of which the engine frame {engineTicks * 1000.0 / Stopwatch.Frequency / hostFrames:F2} ms)");
-            Console.WriteLine($"ratio host/raw   : {Median(ratios),8:F2}   median of the rounds' ratios (min {ratios.Min():F2}, max {ratios.Max():F2}; goal >= 0.80)");
-            var cpuRatios = engineCpu.Zip(rawCpu, (host, rawMs) => host / rawMs).ToList();
-            Console.WriteLine($"CPU per frame    : engine {Median(engineCpu):F3} ms (frame {engineTicks * 1000.0 / Stopwatch.Frequency / hostFrames:F3} + draw list to driver {submitTime.TotalMilliseconds / hostFrames:F3}), raw calls {Median(rawCpu):F3} ms");
-            Console.WriteLine($"ratio CPU        : {Median(cpuRatios),8:F2}   engine/raw, median of the rounds' ratios (min {cpuRatios.Min():F2}, max {cpuRatios.Max():F2}; goal <= 2.00)");
-
-            // The driver's flush of the same quads costs both sides alike; on a GPU it is small, so the ratio without it is the one a GPU would see.
-            var withoutFlush = engineCpu.Zip(rawCpu, rawFlush).Select(r => (r.First - r.Third) / (r.Second - r.Third)).ToList();
-            Console.WriteLine($"without the flush: {Median(withoutFlush),8:F2}   engine/raw with the driver's flush of the batch ({Median(rawFlush):F3} ms) taken from both (min {withoutFlush.Min():F2}, max {withoutFlush.Max():F2})");
-            return 0;
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(root, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
-
-    private static double Measure(Action frame, double seconds) => Measure(frame, seconds, out _);
-
-    private static double Measure(Action frame, double seconds, out long frames)
-    {
-        var clock = Stopwatch.StartNew();
-        frames = 0;
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            frame();
-            frames++;
+            host.RunFrame();
+            submitTime += host.LastSubmission;
+            hostFrames++;
         }
 
-        return frames / clock.Elapsed.TotalSeconds;
-    }
+        void RawFrame()
+        {
+            raw.Frame();
+            rawFrames++;
+        }
 
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
+        // Warm-up first: JIT, glyphs in the atlas, GPU uploads.
+        FrameRate.Measure(HostFrame, 0.5);
+        FrameRate.Measure(RawFrame, 0.5);
+        var (engine, baseline) = (new List<double>(), new List<double>());
+        var (engineCpu, rawCpu, rawFlush) = (new List<double>(), new List<double>(), new List<double>());
+        var (allTicks, allFrames, allSubmit) = (0L, 0L, TimeSpan.Zero);
+        for (var round = 0; round < Rounds; round++)
+        {
+            var (ticks, submitted, frames) = (engineTicks, submitTime, hostFrames);
+            engine.Add(FrameRate.Measure(HostFrame, seconds));
+            var roundFrames = hostFrames - frames;
+            allTicks += engineTicks - ticks;
+            allFrames += roundFrames;
+            allSubmit += submitTime - submitted;
+            engineCpu.Add(((engineTicks - ticks) * 1000.0 / Stopwatch.Frequency + (submitTime - submitted).TotalMilliseconds) / roundFrames);
+            var (rawSubmitted, rawFlushed, rawCount) = (raw.SubmitTime, raw.FlushTime, rawFrames);
+            baseline.Add(FrameRate.Measure(RawFrame, seconds));
+            rawCpu.Add((raw.SubmitTime - rawSubmitted).TotalMilliseconds / (rawFrames - rawCount));
+            rawFlush.Add((raw.FlushTime - rawFlushed).TotalMilliseconds / (rawFrames - rawCount));
+        }
+
+        var result = new FrameRate.Comparison(engine, baseline);
+        var e = result.EngineMedian;
+        var frameMs = allTicks * 1000.0 / Stopwatch.Frequency / allFrames;
+        Console.WriteLine($"{Images:N0} images + {Labels} text labels per frame, {Width}x{Height} window, {Rounds} rounds of {seconds:F1} s each (median)");
+        var list = DrawList.Current;
+        Console.WriteLine($"window host draw list: {list.Batches.Length:N0} draws, {list.Indices.Length / 3:N0} triangles");
+        Console.WriteLine($"raw Raylib calls : {result.BaselineMedian,8:F1} frames/s");
+        Console.WriteLine($"window host      : {e,8:F1} frames/s   ({1000 / e:F2} ms per frame, of which the engine frame {frameMs:F2} ms)");
+        Console.WriteLine(result.RatioLine(0.80));
+
+        var cpuRatios = engineCpu.Zip(rawCpu, (hostMs, rawMs) => hostMs / rawMs).ToList();
+        Console.WriteLine($"CPU per frame    : engine {FrameRate.Median(engineCpu):F3} ms (frame {frameMs:F3} + draw list to driver {allSubmit.TotalMilliseconds / allFrames:F3}, means), raw calls {FrameRate.Median(rawCpu):F3} ms");
+        Console.WriteLine($"ratio CPU        : {FrameRate.Median(cpuRatios),8:F2}   engine/raw, median of the rounds' ratios (min {cpuRatios.Min():F2}, max {cpuRatios.Max():F2}; goal <= 2.00)");
+
+        // The driver's flush of the same quads costs both sides alike; on a GPU it is small, so the ratio without it is the one a GPU would see.
+        var withoutFlush = engineCpu.Zip(rawCpu, rawFlush).Select(r => (r.First - r.Third) / (r.Second - r.Third)).ToList();
+        Console.WriteLine($"without the flush: {FrameRate.Median(withoutFlush),8:F2}   engine/raw with the driver's flush of the batch ({FrameRate.Median(rawFlush):F3} ms) taken from both (min {withoutFlush.Min():F2}, max {withoutFlush.Max():F2})");
+        return 0;
     }
 
     /// <summary>Fixed pseudo-random places (top-left, window pixels) for the images, then the labels.</summary>
@@ -207,12 +171,9 @@ public sealed class WindowDrawRun : IMeasuredRun
         private readonly (float X, float Y)[] _places;
         private readonly string[] _labels;
 
-        public unsafe RawScene(Texture2D texture, (float X, float Y)[] places)
+        public RawScene(Texture2D texture, (float X, float Y)[] places)
         {
-            fixed (byte* pixels = texture.PixelData)
-            {
-                _texture = Raylib.LoadTextureFromImage(new RlImage { Data = pixels, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = RlPixelFormat.UncompressedR8G8B8A8 });
-            }
+            _texture = BenchWindow.RawTexture(texture);
 
             var fontFile = FontLocator.FindPrimary();
             _ownsFont = fontFile is not null;

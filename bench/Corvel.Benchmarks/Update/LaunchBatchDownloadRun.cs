@@ -1,99 +1,120 @@
 using System.Diagnostics;
 using System.Globalization;
-using Corvel.Content.Serve;
 using Corvel.Engine;
 using Corvel.Engine.Hosting;
+using Corvel.Engine.Networking;
 using Debug = Corvel.Engine.Debug;
 
 namespace Corvel.Benchmarks.Update;
 
 /// <summary>
-/// The launch batch fetching 300 files (150 MB in all unless "--mb N" says otherwise) from the content
-/// server on loopback, driven as the boot drives it (update check, then UpdateManager.StartUpdate),
-/// against curl fetching the same addresses with 16 transfers in parallel into a folder, in the same
-/// run and from the same in-process server. The shell runs at the app's 60 frames a second and once
-/// more with frames 1 ms apart, both timed; a third, untimed pass at 60 frames/s collects garbage every
-/// few frames to find the peak of the memory the batch really keeps. The per-game batch fetches a second
-/// set of the same shape (a game's folder) the same three ways.
+/// The launch batch and a game's batch fetching N files (300 and 1,000 by default, 157 MB in all unless
+/// "--mb M" says otherwise; "--files N" picks one count) from the content tool's server running in a
+/// process of its own on loopback, driven as the boot drives them, against curl fetching the same
+/// addresses with 16 transfers in parallel into a folder, in the same run. The shell runs at the app's 60
+/// frames a second, once with the default of one file task started per frame and once with the sample
+/// content's 16. Beside each time it prints this process's resident memory: its peak during the batch
+/// and that peak's growth over the start of the batch, against the largest file.
 /// </summary>
 public sealed class LaunchBatchDownloadRun : IMeasuredRun
 {
-    private const int FileCount = 300;
     private const int Channel = 1;
     private const string Version = "1.0.0";
     private const string LaunchFolder = "lobby";
     private const string GameName = "game_bench";
+    private const int SampleTasksPerFrame = 16;
 
     public string Name => "launch-batch";
 
     public int Run(string[] args)
     {
-        var totalMb = args.Length >= 2 && args[0] == "--mb" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 150;
+        var totalMb = Option(args, "--mb") ?? 157;
+        int[] counts = Option(args, "--files") is { } files ? [files] : [300, 1000];
         Debug.ConsoleEnabled = false;
-        var root = Directory.CreateTempSubdirectory("corvel-bench-launch-").FullName;
-        try
+        foreach (var count in counts)
         {
-            var manifest = Publish(Path.Combine(root, "server"), (long)totalMb * 1024 * 1024);
-            var launchRows = manifest.infoList.Where(row => row.path.StartsWith(LaunchFolder + "/", StringComparison.Ordinal)).ToArray();
-            var gameRows = manifest.infoList.Where(row => row.path.StartsWith(GameName + "/", StringComparison.Ordinal)).ToArray();
-            using var server = new ContentServer(Path.Combine(root, "server"), log: _ => { }).Start();
-            var platform = server.BaseUrl + "/version/" + PathUtil.GetPlatformName() + "/" + Version + "/";
-            var urls = launchRows.Select(row => platform + row.path).ToArray();
-            var total = launchRows.Sum(row => (long)row.size);
-            var largest = launchRows.Max(row => (long)row.size);
-
-            Curl(urls, Path.Combine(root, "curl-warm"), launchRows);
-            var curlFirst = Curl(urls, Path.Combine(root, "curl-1"), launchRows);
-            var device = Path.Combine(root, "device");
-            var launch = Enum.GetValues<Pass>().Select(pass => Shell(server.BaseUrl, device, launchRows, pass, StartLaunchBatch)).ToArray();
-            var game = Enum.GetValues<Pass>().Select(pass => Shell(server.BaseUrl, device, gameRows, pass, StartGameBatch)).ToArray();
-            var curlSecond = Curl(urls, Path.Combine(root, "curl-2"), launchRows);
-            var curl = (curlFirst + curlSecond) / 2;
-
-            Console.WriteLine($"{FileCount} files, {total / 1e6:F1} MB in all (largest {largest / 1e6:F2} MB), loopback content server");
-            Console.WriteLine($"curl --parallel --parallel-max 16 : {curlFirst:F3} s, {curlSecond:F3} s (mean {curl:F3} s)");
-            Print("shell launch batch  ", launch, curl, largest);
-            Print("shell per-game batch", game, curl, largest);
-            Console.WriteLine($"peak working set of this whole process (server, both batches, all passes): {Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:F0} MB");
-            Console.WriteLine("goal: at most 1.2x curl's time; memory not growing with the total beyond the largest file");
-            return 0;
+            var root = Directory.CreateTempSubdirectory("corvel-bench-launch-").FullName;
+            try
+            {
+                Measure(root, count, (long)totalMb * 1024 * 1024);
+            }
+            finally
+            {
+                Directory.Delete(root, recursive: true);
+            }
         }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+
+        Console.WriteLine($"goal: at most 1.2x curl at 60 frames/s with {SampleTasksPerFrame} tasks a frame; resident growth at most 4x the largest file + 16 x {DownloadHandlerFile.ChunkSize / 1024} KB");
+        return 0;
     }
 
-    private static void Print(string label, ShellRun[] runs, double curl, long largest)
+    private static void Measure(string root, int fileCount, long totalBytes)
     {
-        var (paced, fast, live) = (runs[0], runs[1], runs[2]);
-        Console.WriteLine($"{label}, 60 frames/s: {paced.Seconds:F3} s, ratio {paced.Seconds / curl:F2}x curl, {paced.Frames} frames");
-        Console.WriteLine($"{label}, 1 ms frames: {fast.Seconds:F3} s, ratio {fast.Seconds / curl:F2}x curl, {fast.Frames} frames");
-        Console.WriteLine($"{label}, kept memory: peak +{live.PeakHeap / 1e6:F1} MB of live managed heap = {live.PeakHeap / (double)largest:F1}x the largest file");
+        var serverRoot = Path.Combine(root, "server");
+        var manifest = Publish(serverRoot, fileCount, totalBytes);
+        var launchRows = Rows(manifest, LaunchFolder + "/");
+        var gameRows = Rows(manifest, GameName + "/");
+        using var server = ContentServerProcess.Start(serverRoot);
+        var platform = server.BaseUrl + "/version/" + PathUtil.GetPlatformName() + "/" + Version + "/";
+        var launchUrls = launchRows.Select(row => platform + row.path).ToArray();
+        var largest = launchRows.Max(row => (long)row.size);
+        var device = Path.Combine(root, "device");
+
+        Curl(launchUrls, Path.Combine(root, "curl-warm"), launchRows);
+        var curlFirst = Curl(launchUrls, Path.Combine(root, "curl-1"), launchRows);
+
+        // One untimed batch first, so the runtime's own start-up (JIT, thread pool, connections) is not counted as the batch's memory.
+        Shell(server.BaseUrl, device, launchRows, SampleTasksPerFrame, StartLaunchBatch);
+        var runs = new List<(string Label, ShellRun Run)>();
+        foreach (var perFrame in new[] { SampleTasksPerFrame, 1 })
+        {
+            runs.Add(($"launch batch,   {perFrame,2} task(s)/frame", Shell(server.BaseUrl, device, launchRows, perFrame, StartLaunchBatch)));
+            runs.Add(($"per-game batch, {perFrame,2} task(s)/frame", Shell(server.BaseUrl, device, gameRows, perFrame, StartGameBatch)));
+        }
+
+        var curlSecond = Curl(launchUrls, Path.Combine(root, "curl-2"), launchRows);
+        var curl = (curlFirst + curlSecond) / 2;
+        var allowance = 4 * largest + 16L * DownloadHandlerFile.ChunkSize;
+        Console.WriteLine($"{fileCount} files, {launchRows.Sum(row => (long)row.size) / 1e6:F1} MB a batch (largest {largest / 1e6:F2} MB), content server in its own process on loopback, 60 frames/s");
+        Console.WriteLine($"curl --parallel --parallel-max 16: {curlFirst:F3} s, {curlSecond:F3} s (mean {curl:F3} s)");
+        foreach (var (label, run) in runs)
+        {
+            Console.WriteLine($"{label}: {run.Seconds:F3} s = {run.Seconds / curl:F2}x curl, {run.Frames} frames; resident peak {run.PeakResident / 1e6:F1} MB, "
+                + $"growth {run.ResidentGrowth / 1e6:F1} MB = {run.ResidentGrowth / (double)largest:F1}x the largest file ({run.ResidentGrowth / (double)allowance:F2} of the allowance)");
+        }
     }
+
+    private static int? Option(string[] args, string name)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : null;
+    }
+
+    private static VersionFileInfo[] Rows(VersionInfo manifest, string prefix) =>
+        manifest.infoList.Where(row => row.path.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
 
     /// <summary>
-    /// Lays out version <see cref="Version"/> with two sets of <see cref="FileCount"/> files of 0.25–1.75
+    /// Lays out version <see cref="Version"/> with two sets of <paramref name="fileCount"/> files of 0.25–1.75
     /// times the mean size, in shuffled order: one for the launch batch, one in the game's folder.
     /// </summary>
-    private static VersionInfo Publish(string serverRoot, long totalBytes)
+    private static VersionInfo Publish(string serverRoot, int fileCount, long totalBytes)
     {
         var platform = Path.Combine(serverRoot, "version", PathUtil.GetPlatformName()!);
         var folder = Path.Combine(platform, Version);
         var random = new System.Random(42);
-        var mean = totalBytes / (double)FileCount;
+        var mean = totalBytes / (double)fileCount;
         var manifest = new VersionInfo { version = Version };
         foreach (var set in new[] { LaunchFolder, GameName })
         {
-            var order = Enumerable.Range(0, FileCount).OrderBy(_ => random.Next()).ToArray();
+            var order = Enumerable.Range(0, fileCount).OrderBy(_ => random.Next()).ToArray();
             Directory.CreateDirectory(Path.Combine(folder, set));
             long written = 0;
-            for (var index = 0; index < FileCount; index++)
+            for (var index = 0; index < fileCount; index++)
             {
-                var size = index == FileCount - 1 ? totalBytes - written : (long)(mean * (0.25 + 1.5 * order[index] / (FileCount - 1.0)));
+                var size = index == fileCount - 1 ? totalBytes - written : (long)(mean * (0.25 + 1.5 * order[index] / (fileCount - 1.0)));
                 var bytes = new byte[size];
                 random.NextBytes(bytes);
-                var path = $"{set}/bundle_{index:000}.bundle";
+                var path = $"{set}/bundle_{index:0000}.bundle";
                 File.WriteAllBytes(Path.Combine(folder, path), bytes);
                 manifest.AddFileInfo(new VersionFileInfo(path, FileTool.GetMD5Hash(bytes), (ulong)size, Version));
                 written += size;
@@ -151,62 +172,59 @@ public sealed class LaunchBatchDownloadRun : IMeasuredRun
         return () => finished;
     }
 
-    /// <summary>One run on a fresh device folder: the update check, then the batch <paramref name="start"/> starts, timed and sampled.</summary>
-    private static ShellRun Shell(string serverUrl, string device, VersionFileInfo[] rows, Pass pass, Func<UpdateManager, Func<bool>> start)
+    /// <summary>One run on a fresh device folder at 60 frames/s: the update check, then the batch <paramref name="start"/> starts, timed, with this process's resident memory.</summary>
+    private static ShellRun Shell(string serverUrl, string device, VersionFileInfo[] rows, int tasksPerFrame, Func<UpdateManager, Func<bool>> start)
     {
-        var paced = pass != Pass.Fast;
         if (Directory.Exists(device))
         {
             Directory.Delete(device, recursive: true);
         }
 
-        GloablVersionTool.localVersionInfo = null;
-        GloablVersionTool.remoteVersionInfo = null;
         using var host = new HeadlessHost(new HostOptions
         {
             Paths = new EnginePaths(Path.Combine(device, "save"), Path.Combine(device, "package"), Path.Combine(device, "data")),
-            RealTimePacing = paced,
+            RealTimePacing = true,
             RandomSeed = 1,
         });
         Directory.CreateDirectory(Application.persistentDataPath);
+        GloablVersionTool.localVersionInfo = null;
+        GloablVersionTool.remoteVersionInfo = null;
         var manager = UpdateManager.Instance;
         manager.remoteUrl = serverUrl;
         manager.channel = Channel;
         manager.GameParam = UpdateManager.UpdateFromServer;
         manager.openLog = false;
+        manager.fileTasksPerFrame = tasksPerFrame;
 
         var checkedOk = false;
-        manager.StartCheckUpdate((need, _, _, error) => checkedOk = need && error == EUpdateError.None);
+        var report = "no answer";
+        manager.StartCheckUpdate((need, version, size, error) => (checkedOk, report) = (need && error == EUpdateError.None, $"({need}, {version}, {size}, {error})"));
         var wall = Stopwatch.StartNew();
         while (!checkedOk && wall.Elapsed < TimeSpan.FromSeconds(30))
         {
-            Frame(host, paced);
+            host.Frame(host.FrameInterval);
         }
 
         if (!checkedOk)
         {
-            throw new InvalidOperationException("the update check did not ask for the download");
+            throw new InvalidOperationException("the update check did not ask for the download: " + report);
         }
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        var heapBefore = GC.GetTotalMemory(forceFullCollection: true);
-        long peakHeap = 0;
+        var residentBefore = ResidentMemory.ResetPeak();
         var frames = 0;
         var clock = Stopwatch.StartNew();
         var finished = start(manager);
         while (!finished() && clock.Elapsed < TimeSpan.FromMinutes(5))
         {
-            Frame(host, paced);
+            host.Frame(host.FrameInterval);
             frames++;
-            if (pass == Pass.LiveMemory && frames % 5 == 0)
-            {
-                peakHeap = Math.Max(peakHeap, GC.GetTotalMemory(forceFullCollection: true) - heapBefore);
-            }
         }
 
         var seconds = clock.Elapsed.TotalSeconds;
+        var peak = ResidentMemory.Peak();
         if (!finished())
         {
             throw new InvalidOperationException("the batch did not finish within 5 minutes");
@@ -220,24 +238,8 @@ public sealed class LaunchBatchDownloadRun : IMeasuredRun
             }
         }
 
-        return new ShellRun(seconds, frames, peakHeap);
+        return new ShellRun(seconds, frames, peak, peak - residentBefore);
     }
 
-    private static void Frame(HeadlessHost host, bool paced)
-    {
-        host.Frame(host.FrameInterval);
-        if (!paced)
-        {
-            Thread.Sleep(1);
-        }
-    }
-
-    private sealed record ShellRun(double Seconds, int Frames, long PeakHeap);
-
-    private enum Pass
-    {
-        Paced,
-        Fast,
-        LiveMemory,
-    }
+    private sealed record ShellRun(double Seconds, int Frames, long PeakResident, long ResidentGrowth);
 }

@@ -1,4 +1,5 @@
 using Corvel.Engine.SceneManagement;
+using Corvel.Engine.Tweening;
 
 namespace Corvel.Engine;
 
@@ -49,6 +50,10 @@ public sealed class World
     internal RoutineScheduler Routines { get; }
 
     internal InvokeScheduler Invokes { get; }
+
+    internal TweenRunner TweenRunner { get; } = new();
+
+    internal AnimationSystem Animation { get; } = new();
 
     internal SceneData PersistentScene { get; }
 
@@ -103,6 +108,8 @@ public sealed class World
         Lifecycle.UpdateList.Run(default(UpdateInvoker));
         Invokes.Run();
         Routines.Resume(WaitKind.NextFrame);
+        TweenRunner.Run(TweenStep.Frame, clock.DeltaTime, clock.UnscaledDeltaTime);
+        Animation.Run(false, clock.DeltaTime, clock.UnscaledDeltaTime);
         Lifecycle.LateUpdateList.Run(default(LateUpdateInvoker));
         RunDestroyQueue();
         RenderPhase?.Invoke();
@@ -276,6 +283,8 @@ public sealed class World
             {
                 Lifecycle.RunStarts();
                 Lifecycle.FixedUpdateList.Run(default(FixedUpdateInvoker));
+                TweenRunner.Run(TweenStep.Physics, step, step);
+                Animation.Run(true, step, step);
                 Routines.Resume(WaitKind.FixedStep);
             }
             finally

@@ -28,6 +28,9 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Whether the body of an HTTP error answer is taken too (an error page is worth reading, not storing as a file).</summary>
     internal virtual bool KeepsErrorBodies => true;
 
+    /// <summary>The body comes from a server, not from a file of the app's own folders.</summary>
+    internal bool FromServer { get; set; }
+
     /// <summary>Starts a body; <paramref name="contentLength"/> is null when the sender did not tell.</summary>
     internal abstract void Begin(long? contentLength);
 

@@ -3,11 +3,18 @@ namespace Corvel.Engine.Networking;
 /// <summary>
 /// Keeps the body in memory. When the length is announced the body is read straight into one array of
 /// exactly that size, so a request costs about its body and nothing more; without a length the buffer
-/// grows by doubling and is trimmed once at the end.
+/// grows by doubling and is trimmed once at the end. A body from a server longer than <see cref="maxBytes"/>
+/// is refused, so no answer can take unbounded memory; files read from the app's own folders are not capped.
 /// </summary>
 public sealed class DownloadHandlerBuffer : DownloadHandler
 {
     private const int InitialUnknownLengthCapacity = 64 * 1024;
+
+    /// <summary>The cap new memory handlers start with (64 MiB).</summary>
+    public static long DefaultMaxBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>The most bytes a server's body may have here; a longer one, or a longer announced length, is a data-processing error.</summary>
+    public long maxBytes { get; set; } = DefaultMaxBytes;
 
     private byte[] _buffer = [];
     private int _count;
@@ -28,7 +35,12 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
                 $"a body of {contentLength} bytes does not fit a memory buffer; download it with DownloadHandlerFile");
         }
 
-        _buffer = contentLength is { } length ? new byte[length] : new byte[InitialUnknownLengthCapacity];
+        if (Capped && contentLength > maxBytes)
+        {
+            throw new InvalidDataException($"{contentLength} bytes were announced, at most {maxBytes} are taken");
+        }
+
+        _buffer = contentLength is { } length ? new byte[length] : new byte[Capped ? Math.Min(InitialUnknownLengthCapacity, maxBytes + 1) : InitialUnknownLengthCapacity];
         _count = 0;
     }
 
@@ -45,8 +57,15 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
     internal override ValueTask CommitAsync(int count, CancellationToken cancellationToken)
     {
         _count += count;
+        if (Capped && _count > maxBytes)
+        {
+            throw new InvalidDataException($"the body is longer than {maxBytes} bytes");
+        }
+
         return ValueTask.CompletedTask;
     }
+
+    private bool Capped => FromServer && maxBytes > 0;
 
     internal override void Discard() => Publish();
 
@@ -76,7 +95,8 @@ public sealed class DownloadHandlerBuffer : DownloadHandler
             throw new InvalidDataException("the body does not fit a memory buffer; download it with DownloadHandlerFile");
         }
 
-        var capacity = (int)Math.Min(Array.MaxLength, Math.Max(InitialUnknownLengthCapacity, (long)_buffer.Length * 2));
+        var limit = Capped ? maxBytes + 1 : Array.MaxLength;
+        var capacity = (int)Math.Min(Math.Min(Array.MaxLength, limit), Math.Max(InitialUnknownLengthCapacity, (long)_buffer.Length * 2));
         var larger = new byte[capacity];
         _buffer.AsSpan(0, _count).CopyTo(larger);
         _buffer = larger;

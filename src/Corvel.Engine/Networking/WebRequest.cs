@@ -25,6 +25,9 @@ public sealed class WebRequest : IDisposable
     private volatile bool _disposed;
     private volatile bool _bodyComplete;
     private long _downloadedBytes;
+    private long _progressMark;
+    private long _progressMarkAt;
+    private volatile bool _trickling;
     private long _expectedBytes = -1;
     private long _uploadedBytes;
     private WebRequestResult _result;
@@ -69,6 +72,15 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>This request's idle limit, <see cref="NetworkIdleLimit"/> when it was created.</summary>
     public TimeSpan networkIdleLimit { get; set; } = NetworkIdleLimit;
+
+    /// <summary>
+    /// Body bytes that must arrive within the idle limit for the transfer to count as moving: a trickle of a
+    /// byte now and then is given up like silence, rather than holding its caller for ever.
+    /// </summary>
+    public static long NetworkMinimumProgress { get; set; } = 1024;
+
+    /// <summary>This request's minimum progress, <see cref="NetworkMinimumProgress"/> when it was created.</summary>
+    public long networkMinimumProgress { get; set; } = NetworkMinimumProgress;
 
     /// <summary>Receives the body; a memory buffer unless replaced before sending.</summary>
     public DownloadHandler downloadHandler
@@ -256,7 +268,7 @@ public sealed class WebRequest : IDisposable
         {
             if (LocalFileAddress.TryGetPath(url, out var path))
             {
-                await ReadLocalFileAsync(path, token).ConfigureAwait(false);
+                await ReadLocalFileAsync(LocalFileGate.Check?.Invoke(path) ?? path, token).ConfigureAwait(false);
             }
             else
             {
@@ -268,6 +280,7 @@ public sealed class WebRequest : IDisposable
         {
             var reason = _aborted ? "Request aborted"
                 : _cancellation.IsCancellationRequested ? "Request timeout"
+                : _trickling ? $"Fewer than {networkMinimumProgress} bytes received in {idle.TotalSeconds:0.#} s"
                 : $"No data received for {idle.TotalSeconds:0.#} s";
             Fail(WebRequestResult.ConnectionError, reason);
         }
@@ -295,6 +308,34 @@ public sealed class WebRequest : IDisposable
             try
             {
                 _silence.CancelAfter(idle);
+            }
+            catch (ObjectDisposedException)
+            {
+                // The transfer has ended.
+            }
+        }
+    }
+
+    /// <summary>
+    /// Body bytes arrived: the idle clock restarts, and the transfer is given up when fewer than
+    /// <see cref="networkMinimumProgress"/> bytes have come in longer than the idle limit.
+    /// </summary>
+    private void BodyProgress(TimeSpan idle)
+    {
+        KeepAlive(idle);
+        var now = Environment.TickCount64;
+        var downloaded = Interlocked.Read(ref _downloadedBytes);
+        if (downloaded - _progressMark >= networkMinimumProgress)
+        {
+            _progressMark = downloaded;
+            _progressMarkAt = now;
+        }
+        else if (idle > TimeSpan.Zero && idle != Timeout.InfiniteTimeSpan && now - _progressMarkAt > idle.TotalMilliseconds)
+        {
+            _trickling = true;
+            try
+            {
+                _silence.Cancel();
             }
             catch (ObjectDisposedException)
             {
@@ -383,10 +424,12 @@ public sealed class WebRequest : IDisposable
                 return;
             }
 
+            _downloadHandler.FromServer = true;
+            _progressMarkAt = Environment.TickCount64;
             var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             await using (body.ConfigureAwait(false))
             {
-                if (!await ReceiveBodyAsync(body, response.Content.Headers.ContentLength, token, () => KeepAlive(idle)).ConfigureAwait(false))
+                if (!await ReceiveBodyAsync(body, response.Content.Headers.ContentLength, token, () => BodyProgress(idle)).ConfigureAwait(false))
                 {
                     return;
                 }
@@ -446,6 +489,11 @@ public sealed class WebRequest : IDisposable
             {
                 await handler.CommitAsync(count, token).ConfigureAwait(false);
             }
+            catch (InvalidDataException exception)
+            {
+                Fail(WebRequestResult.DataProcessingError, exception.Message);
+                return false;
+            }
             catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
             {
                 Fail(WebRequestResult.DataProcessingError, "Cannot store the body: " + exception.Message);
@@ -459,6 +507,11 @@ public sealed class WebRequest : IDisposable
         try
         {
             handler.Complete();
+        }
+        catch (InvalidDataException exception)
+        {
+            Fail(WebRequestResult.DataProcessingError, exception.Message);
+            return false;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

@@ -14,14 +14,18 @@ internal interface IDrawSource
     void CollectLayers(DrawLayers layers);
 
     /// <summary>Starts one pass over the sorted layers (the list may be drawn twice, see <see cref="PassInvalidated"/>).</summary>
-    void BeginPass();
+    void BeginPass()
+    {
+    }
 
     /// <summary>Appends the draws of the layer the source added with <paramref name="index"/>.</summary>
     void DrawLayer(DrawList list, int index);
 
     /// <summary>True when the pass just drawn must be drawn again (a glyph atlas grew and moved earlier glyphs).</summary>
-    bool PassInvalidated { get; }
+    bool PassInvalidated => false;
 
     /// <summary>Ends the frame's drawing (publishes font atlases, for example).</summary>
-    void Finish();
+    void Finish()
+    {
+    }
 }

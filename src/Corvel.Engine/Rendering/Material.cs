@@ -55,6 +55,13 @@ public sealed class Material : Object
 
     public Vector4 GetVector(string property) => _vectors.TryGetValue(property, out var v) ? v : default;
 
+    /// <summary>The texture renderers draw with when they have none of their own (sampler "_MainTex").</summary>
+    public Texture? mainTexture
+    {
+        get => GetTexture("_MainTex");
+        set => SetTexture("_MainTex", value);
+    }
+
     /// <summary>Textures the shader samples besides the drawn one, by sampler name (a baked lookup table, for example).</summary>
     public IReadOnlyDictionary<string, Texture> Textures => _textures;
 

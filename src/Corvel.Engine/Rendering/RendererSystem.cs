@@ -12,8 +12,6 @@ internal sealed class RendererSystem : IDrawSource
         _world = world;
     }
 
-    public bool PassInvalidated => false;
-
     public static RendererSystem Ensure()
     {
         var world = World.Current;
@@ -54,10 +52,6 @@ internal sealed class RendererSystem : IDrawSource
         }
     }
 
-    public void BeginPass()
-    {
-    }
-
     public void DrawLayer(DrawList list, int index)
     {
         var renderer = _renderers[index];
@@ -71,9 +65,5 @@ internal sealed class RendererSystem : IDrawSource
             renderer.DrawFailed = true;
             Debug.LogError($"Drawing {renderer.GetType().Name} on '{renderer.name}' failed: {e}");
         }
-    }
-
-    public void Finish()
-    {
     }
 }

@@ -207,6 +207,13 @@ internal static class ValueCodec
             return list;
         }
 
+        if (node is not JsonObject && ImplicitFromValue(type) is { } conversion)
+        {
+            // A plain number or colour where the type converts from one (a constant particle value, a single colour).
+            var source = conversion.GetParameters()[0].ParameterType;
+            return conversion.Invoke(null, [ReadCore(node, source, ctx, where)]);
+        }
+
         if (SerializedFields.IsPlainData(type) || type.IsValueType)
         {
             var obj = node as JsonObject ?? throw ctx.Error(where, $"expected an object of {type.Name}");
@@ -216,6 +223,19 @@ internal static class ValueCodec
         }
 
         throw ctx.Error(where, $"fields of type {type.Name} cannot be saved");
+    }
+
+    private static System.Reflection.MethodInfo? ImplicitFromValue(Type type)
+    {
+        foreach (var m in type.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+        {
+            if (m.Name == "op_Implicit" && m.ReturnType == type && m.GetParameters() is [{ ParameterType: var p }] && (p == typeof(float) || p == typeof(Color)))
+            {
+                return m;
+            }
+        }
+
+        return null;
     }
 
     private static long CheckedInteger(double d, TemplateReadContext ctx, string where) =>

@@ -1,5 +1,4 @@
 using Corvel.Engine;
-using Corvel.Engine.Networking;
 
 namespace Corvel;
 
@@ -21,7 +20,7 @@ public static class AssetBundleMgr
     public const string NotInitializedError = "Please initialize AssetBundleManifest by calling AssetBundleMgr.Initialize()";
 
     /// <summary>
-    /// Development switch; nothing in the shell sets it. When set, the boot skips update and copy,
+    /// Development switch; the app's development mode (--dev) sets it. When set, the boot skips update and copy,
     /// <see cref="RegisterModule"/> takes effect and the resource-bound UI components keep their bundles.
     /// Loads still go through bundles: this desktop build has no project folder to read assets from.
     /// </summary>
@@ -86,10 +85,17 @@ public static class AssetBundleMgr
         if (m_AssetBundleManifest == null)
         {
             Debug.LogError("AssetBundleMgr.Initialize: " + file + " holds no asset \"" + ManifestAssetName + "\"");
+            return;
         }
-        else if (OpenLog)
+
+        if (OpenLog)
         {
             Debug.Log("load assetbundlemanifest scuccess");
+        }
+
+        foreach (var (name, loaded) in m_LoadedAssetBundles.ToArray())
+        {
+            CompleteDependencies(name, loaded.requesterNameList.FirstOrDefault() ?? "");
         }
     }
 
@@ -210,10 +216,8 @@ public static class AssetBundleMgr
             return null;
         }
 
-        var request = WebRequest.Get(loadPath);
-        request.SendWebRequest();
         var expected = ManifestRow(UpdateManager.Instance.remoteVersionInfo, assetBundleName);
-        return Track(new RemoteAssetBundleLoadOperation(assetBundleName, request, requesterName, loadPath, expected, DependenciesOf(assetBundleName)));
+        return Track(new RemoteAssetBundleLoadOperation(assetBundleName, requesterName, loadPath, expected, DependenciesOf(assetBundleName)));
     }
 
     public static LoadedAssetBundle? GetLoadedAssetBundle(string assetBundleName) =>
@@ -279,6 +283,10 @@ public static class AssetBundleMgr
         else if (!m_LoadedAssetBundles.TryAdd(local.AssetBundleName, new LoadedAssetBundle(local.AssetBundleName, local.assetBundle, local.RequesterName)))
         {
             local.assetBundle.Unload(true);
+        }
+        else
+        {
+            CompleteDependencies(local.AssetBundleName, local.RequesterName);
         }
     }
 
@@ -398,6 +406,29 @@ public static class AssetBundleMgr
 
         Debug.LogError("AssetBundleMgr: bundle name \"" + assetBundleName + "\" refused: " + reason);
         return false;
+    }
+
+    /// <summary>
+    /// Loads the dependencies a registered bundle lacks, for <paramref name="requesterName"/>. A load that
+    /// crossed a restart, or ran while no bundle manifest was held, registers its bundle without them (the
+    /// restart unloaded them, or nothing said which they were); once a manifest is held they are loaded, so
+    /// the bundle's objects never refer to absent art. Nothing happens while none is held (the restart's
+    /// <see cref="Initialize"/> completes them) or for dependencies registered or on their way.
+    /// </summary>
+    private static void CompleteDependencies(string assetBundleName, string requesterName)
+    {
+        if (m_AssetBundleManifest == null)
+        {
+            return;
+        }
+
+        foreach (var dependency in m_AssetBundleManifest.GetAllDependencies(assetBundleName))
+        {
+            if (!IsLoadingOrRegistered(dependency))
+            {
+                LoadAssetBundle(dependency, requesterName);
+            }
+        }
     }
 
     /// <summary>Unloads every registered bundle without a holder that no held or in-flight bundle depends on.</summary>

@@ -5,85 +5,61 @@ using Corvel.Engine.Networking;
 namespace Corvel;
 
 /// <summary>
-/// A fetch of a bundle's bytes from the content server. A transport error, an HTTP error status or a
-/// body that is not the file its manifest row describes is fetched again after a short random pause,
-/// without limit; only verified bytes are handed on.
+/// A fetch of a bundle from the content server into the save folder. A transport error, an HTTP error
+/// status or a body that is not the file its remote manifest row describes is fetched again after a short
+/// random pause, without limit; only the verified file is stored (streamed, then moved over its name),
+/// recorded in the local manifest and versions.csv, so the caller loads it from its file.
 /// </summary>
 public sealed class RemoteAssetBundleLoadOperation : AssetBundleLoadOperation
 {
     public const float MinRetryPause = 0.11f;
     public const float MaxRetryPause = 0.22f;
 
-    private readonly VersionFileInfo? _expected;
-    private WebRequest? m_Request;
+    private readonly ContentFetch? _fetch;
 
+    /// <summary>A fetch of the remote manifest's row of <paramref name="bundleName"/>; the fetch sends its own request, so a given one is dropped.</summary>
     public RemoteAssetBundleLoadOperation(string bundleName, WebRequest? request, string requesterName, string loadUrl)
-        : this(bundleName, request, requesterName, loadUrl, null, [])
+        : this(bundleName, requesterName, loadUrl, UpdateManager.Instance.remoteVersionInfo?.GetVersionFileInfo(bundleName), [])
     {
+        request?.Dispose();
     }
 
-    /// <param name="expected">The manifest row the body must match; null fetches unverified (the bytes are checked again when stored).</param>
-    internal RemoteAssetBundleLoadOperation(string bundleName, WebRequest? request, string requesterName, string loadUrl,
-        VersionFileInfo? expected, string[] dependencies)
+    /// <param name="expected">The remote manifest's row the file must match; without one nothing can be verified, and the fetch ends at once without a file.</param>
+    internal RemoteAssetBundleLoadOperation(string bundleName, string requesterName, string loadUrl, VersionFileInfo? expected, string[] dependencies)
         : base(bundleName, requesterName, dependencies)
     {
-        m_Request = request;
         this.loadUrl = loadUrl;
-        _expected = expected;
+        if (expected is null)
+        {
+            Debug.LogError("RemoteAssetBundleLoadOperation " + bundleName + " is not in the remote manifest: nothing to check it against");
+            return;
+        }
+
+        _fetch = new ContentFetch(expected, FetchPolicy.RemoteBundle, () => loadUrl, nameof(RemoteAssetBundleLoadOperation));
+        _fetch.Start();
     }
 
     /// <summary>The address fetched.</summary>
     public string loadUrl { get; }
 
-    /// <summary>The verified body once finished.</summary>
-    public byte[]? bytes { get; private set; }
+    /// <summary>Whether the verified file is stored and recorded.</summary>
+    public bool stored { get; private set; }
+
+    /// <summary>The stored file's bytes, read back on demand (the body streams to disk, never held in memory); null until stored.</summary>
+    public byte[]? bytes => stored ? File.ReadAllBytes(_fetch!.StoredPath) : null;
 
     /// <summary>The routine that waits a random pause and sends the request again.</summary>
-    public IEnumerator Retry()
-    {
-        yield return new WaitForSeconds(Engine.Random.Range(MinRetryPause, MaxRetryPause));
-        var request = WebRequest.Get(loadUrl);
-        request.SendWebRequest();
-        m_Request = request;
-    }
+    public IEnumerator Retry() => _fetch?.RetryAfterWait() ?? Array.Empty<object>().GetEnumerator();
 
     protected override bool Poll()
     {
-        if (m_Request is not { } request)
+        if (_fetch is null)
         {
-            return false;
+            return true;
         }
 
-        if (request.isNetworkError || request.isHttpError)
-        {
-            Debug.LogWarning("RemoteAssetBundleLoadOperation " + loadUrl + " : " + request.error);
-            StartRetry(request);
-            return false;
-        }
-
-        if (!request.isDone)
-        {
-            return false;
-        }
-
-        var body = request.downloadHandler.data;
-        if (_expected is { } row && !ContentCheck.Matches(body, row, out var reason))
-        {
-            Debug.LogError(ContentCheck.Describe(row, reason));
-            StartRetry(request);
-            return false;
-        }
-
-        request.Dispose();
-        m_Request = null;
-        bytes = body;
-        return true;
-    }
-
-    private void StartRetry(WebRequest failed)
-    {
-        failed.Dispose();
-        m_Request = null;
-        UpdateManager.Instance.StartCoroutine(Retry());
+        var outcome = _fetch.Poll();
+        stored = outcome == FetchOutcome.Stored;
+        return outcome != FetchOutcome.Running;
     }
 }

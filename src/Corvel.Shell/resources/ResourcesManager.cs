@@ -20,6 +20,7 @@ public sealed partial class ResourcesManager : MonoSingleton<ResourcesManager>
     public ImageLoader? imageLoaderTem;
 
     /// <summary>Time-out in seconds handed to every image loader; 0 waits without limit.</summary>
+    // This facade's member names, misspelled ones included, are the ones the scripts call.
     public int LoadtImageTimeOut;
 
     /// <summary>The asset cache, walked from the start.</summary>
@@ -263,13 +264,10 @@ public sealed partial class ResourcesManager : MonoSingleton<ResourcesManager>
                 yield break;
             }
 
-            if (AssetBundleMgr.GetRemoteAssetBundle(loadPath, bundleName, requesterName) is RemoteAssetBundleLoadOperation remote)
+            // The fetch stores the verified file and records it, so the read below loads it from the save folder.
+            if (AssetBundleMgr.GetRemoteAssetBundle(loadPath, bundleName, requesterName) is { } remote)
             {
                 yield return remote;
-                if (remote.bytes is { } bytes)
-                {
-                    UpdateManager.Instance.UpdateDownLoadInfo(bundleName, bytes);
-                }
             }
         }
 
@@ -279,7 +277,8 @@ public sealed partial class ResourcesManager : MonoSingleton<ResourcesManager>
             list.Add(new ResCatch(bundleName, assetName, asset, requesterName));
         }
 
-        callBack?.Invoke(asset, assetName);
+        // The load may have crossed a script restart: a callback of the closed scripts is dropped.
+        ScriptCallback.Live(callBack)?.Invoke(asset, assetName);
     }
 
     private IEnumerator LoadSceneRoutine(string bundleName, string sceneName, LoadSceneMode loadSceneMode, string requesterName)
@@ -321,6 +320,6 @@ public sealed partial class ResourcesManager : MonoSingleton<ResourcesManager>
         _sceneLoadSubscribed = false;
         var callBack = loadSceneCallBack;
         loadSceneCallBack = null;
-        callBack?.Invoke();
+        ScriptCallback.Live(callBack)?.Invoke();
     }
 }

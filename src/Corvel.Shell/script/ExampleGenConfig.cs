@@ -59,10 +59,23 @@ public static class ExampleGenConfig
         // animation
         "Corvel.Engine.Keyframe", "Corvel.Engine.AnimationCurve", "Corvel.Engine.AnimationClip",
         "Corvel.Engine.Animator", "Corvel.Engine.RuntimeAnimatorController", "Corvel.Engine.AnimatorStateInfo",
+        "Corvel.Engine.Animation", "Corvel.Engine.AnimationEvent", "Corvel.Engine.AnimatorController",
+        "Corvel.Engine.AnimatorControllerLayer", "Corvel.Engine.AnimatorState", "Corvel.Engine.AnimatorStateTransition",
+        "Corvel.Engine.AnimatorCondition", "Corvel.Engine.AnimatorConditionMode", "Corvel.Engine.AnimatorControllerParameter",
+        "Corvel.Engine.AnimatorControllerParameterType", "Corvel.Engine.AnimatorUpdateMode", "Corvel.Engine.WrapMode",
         // effects and renderers
         "Corvel.Engine.ParticleSystem", "Corvel.Engine.Renderer", "Corvel.Engine.SkinnedMeshRenderer",
-        "Corvel.Engine.SpriteRenderer", "Corvel.Engine.SortingLayer",
-        "Corvel.Engine.LineRenderer", "Corvel.Engine.Light",
+        "Corvel.Engine.SpriteRenderer", "Corvel.Engine.SortingLayer", "Corvel.Engine.ParticleSystemRenderer",
+        "Corvel.Engine.MeshRenderer", "Corvel.Engine.MeshFilter", "Corvel.Engine.Mesh",
+        "Corvel.Engine.ParticleSystem+MainModule", "Corvel.Engine.ParticleSystem+EmissionModule", "Corvel.Engine.ParticleSystem+ShapeModule",
+        "Corvel.Engine.ParticleSystem+VelocityOverLifetimeModule", "Corvel.Engine.ParticleSystem+ColorOverLifetimeModule",
+        "Corvel.Engine.ParticleSystem+SizeOverLifetimeModule", "Corvel.Engine.ParticleSystem+RotationOverLifetimeModule",
+        "Corvel.Engine.ParticleSystem+TextureSheetAnimationModule", "Corvel.Engine.ParticleSystem+MinMaxCurve",
+        "Corvel.Engine.ParticleSystem+MinMaxGradient", "Corvel.Engine.ParticleSystem+Burst", "Corvel.Engine.ParticleSystem+Particle",
+        "Corvel.Engine.ParticleSystemCurveMode", "Corvel.Engine.ParticleSystemGradientMode", "Corvel.Engine.ParticleSystemShapeType",
+        "Corvel.Engine.ParticleSystemSimulationSpace", "Corvel.Engine.ParticleSystemStopBehavior", "Corvel.Engine.ParticleSystemAnimationType",
+        "Corvel.Engine.Gradient", "Corvel.Engine.GradientColorKey", "Corvel.Engine.GradientAlphaKey", "Corvel.Engine.GradientMode",
+        "Corvel.Engine.LineRenderer", "Corvel.Engine.LineTextureMode", "Corvel.Engine.Light",
         // canvases
         "Corvel.Engine.Canvas", "Corvel.Engine.CanvasGroup", "Corvel.Engine.UI.CanvasScaler",
         "Corvel.Engine.UI.CanvasScaler+ScaleMode", "Corvel.Engine.UI.CanvasScaler+ScreenMatchMode",
@@ -80,10 +93,11 @@ public static class ExampleGenConfig
         // web requests, engine events
         "Corvel.Engine.Networking.WebRequest", "Corvel.Engine.Events.UIEvent",
         // tweening
-        "Corvel.Tweening.DOTween", "Corvel.Tweening.Tween", "Corvel.Tweening.Tweener", "Corvel.Tweening.Sequence",
-        "Corvel.Tweening.TweenSettingsExtensions", "Corvel.Tweening.ShortcutExtensions", "Corvel.Tweening.TweenParams",
-        "Corvel.Tweening.Ease", "Corvel.Tweening.LoopType", "Corvel.Tweening.PathType", "Corvel.Tweening.PathMode",
-        "Corvel.Tweening.RotateMode",
+        "Corvel.Engine.Tweening.Tweens", "Corvel.Engine.Tweening.Tween", "Corvel.Engine.Tweening.ValueTween",
+        "Corvel.Engine.Tweening.PathTween", "Corvel.Engine.Tweening.VibrationTween", "Corvel.Engine.Tweening.TweenSequence",
+        "Corvel.Engine.Tweening.TweenSettings", "Corvel.Engine.Tweening.TweenShortcuts", "Corvel.Engine.Tweening.EaseFunctions",
+        "Corvel.Engine.Tweening.Easing", "Corvel.Engine.Tweening.LoopKind", "Corvel.Engine.Tweening.PathKind",
+        "Corvel.Engine.Tweening.PathPlane", "Corvel.Engine.Tweening.RotationKind", "Corvel.Engine.Tweening.TweenStep",
         // list views
         "Corvel.ListView.LoopListView", "Corvel.ListView.LoopListViewItem", "Corvel.ListView.LoopGridView",
         "Corvel.ListView.LoopGridViewItem", "Corvel.ListView.LoopStaggeredGridView", "Corvel.ListView.LoopStaggeredGridViewItem",
@@ -112,7 +126,8 @@ public static class ExampleGenConfig
         typeof(Action<Texture2D>),
         typeof(IEnumerator),
         typeof(Func<string, string>), typeof(Func<float>), typeof(Action<float>), typeof(Func<Vector2>), typeof(Action<Vector2>),
-        typeof(Func<Vector3>), typeof(Action<Vector3>),
+        typeof(Func<Vector3>), typeof(Action<Vector3>), typeof(Func<Vector4>), typeof(Action<Vector4>),
+        typeof(Func<Color>), typeof(Action<Color>), typeof(Func<Quaternion>), typeof(Action<Quaternion>),
         typeof(Action<bool, string?, ulong, EUpdateError>), typeof(Action<EUpdateError>), typeof(Action<float, ulong>),
     ];
 

@@ -11,21 +11,20 @@ public static class ContentCheck
     {
         ArgumentNullException.ThrowIfNull(bytes);
         ArgumentNullException.ThrowIfNull(row);
-        if ((ulong)bytes.LongLength != row.size)
+        reason = (ulong)bytes.LongLength != row.size ? Mismatch(bytes.LongLength, "", row)! : Mismatch(bytes.LongLength, FileTool.GetMD5Hash(bytes), row) ?? "";
+        return reason.Length == 0;
+    }
+
+    /// <summary>What differs between a body of <paramref name="length"/> bytes with MD5 <paramref name="md5"/> and the row; null when nothing does.</summary>
+    public static string? Mismatch(long length, string md5, VersionFileInfo row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        if ((ulong)length != row.size)
         {
-            reason = $"{bytes.LongLength} bytes arrived, the manifest says {row.size}";
-            return false;
+            return $"{length} bytes arrived, the manifest says {row.size}";
         }
 
-        var md5 = FileTool.GetMD5Hash(bytes);
-        if (!string.Equals(md5, row.md5, StringComparison.OrdinalIgnoreCase))
-        {
-            reason = $"its MD5 is {md5}, the manifest says {row.md5}";
-            return false;
-        }
-
-        reason = "";
-        return true;
+        return string.Equals(md5, row.md5, StringComparison.OrdinalIgnoreCase) ? null : $"its MD5 is {md5}, the manifest says {row.md5}";
     }
 
     /// <summary>True when the file at <paramref name="fullPath"/> exists with the row's size and MD5.</summary>

@@ -5,26 +5,14 @@ namespace Corvel;
 
 /// <summary>
 /// The on-demand download of one game's content files (its folder and its script files): a check that
-/// reports how many bytes the game still needs, and a download that fetches them all side by side (one
-/// new request per frame), reports progress and the result with the game's name, writes versions.csv
+/// reports how many bytes the game still needs, and a download that fetches them all side by side (a few
+/// new requests per frame), reports progress and the result with the game's name, writes versions.csv
 /// once at the end and hands the object back to the update manager.
 /// </summary>
-public class DownLoadGame : MonoBehaviour
+public class DownLoadGame : DownloadBatch<DownLoadGameTaskPlus>
 {
     /// <summary>The game's name; also the object's name.</summary>
     public string gameName = "";
-
-    /// <summary>The game's rows to fetch, from the last check; null when none.</summary>
-    [NonSerialized] public Queue<VersionFileInfo>? needDownLoadQueue;
-
-    /// <summary>Total bytes of <see cref="needDownLoadQueue"/>.</summary>
-    [NonSerialized] public ulong needDownLoadSize;
-
-    /// <summary>Bytes fetched so far, recomputed each frame.</summary>
-    [NonSerialized] public ulong curDownLoadSize;
-
-    /// <summary>Rows not yet finished, by path.</summary>
-    [NonSerialized] public Dictionary<string, VersionFileInfo> needDownLoadDict = new(StringComparer.Ordinal);
 
     /// <summary>Receives (game name, bytes still needed) from every check.</summary>
     public Action<string, ulong>? needDownLoad;
@@ -34,15 +22,6 @@ public class DownLoadGame : MonoBehaviour
 
     /// <summary>Receives (game name, success) when a download ends.</summary>
     public Action<string, bool>? onResult;
-
-    /// <summary>Tasks still being polled.</summary>
-    [NonSerialized] public List<DownLoadGameTaskPlus> downLoadTaskList = [];
-
-    /// <summary>Every task started, kept for the progress sum.</summary>
-    [NonSerialized] public List<DownLoadGameTaskPlus> downLoadSizeList = [];
-
-    /// <summary>Per-frame polling is on.</summary>
-    [NonSerialized] public bool update;
 
     // A row could not be fetched at all (a refused path) or the manifest could not be written: the download
     // then ends as failed.
@@ -74,17 +53,17 @@ public class DownLoadGame : MonoBehaviour
         var remote = GloablVersionTool.remoteVersionInfo;
         if (remote is not null)
         {
-            var local = LocalManifest();
+            var local = LocalManifest.Current;
             var saveFolder = Application.persistentDataPath;
             var queue = LocalContent.AsOnDisk(local, saveFolder).DiffGame(remote, gameName, ref needDownLoadSize);
             needDownLoadQueue = LocalContent.TakeVerified(queue, local, saveFolder, ref needDownLoadSize, out var recorded);
             if (recorded)
             {
-                local.WriteFile(PathUtil.SavePath + VersionInfo.FileName);
+                LocalManifest.TryWrite(gameName);
             }
         }
 
-        needDownLoad?.Invoke(gameName, needDownLoadQueue is null ? 0 : needDownLoadSize);
+        ScriptCallback.Live(needDownLoad)?.Invoke(gameName, needDownLoadQueue is null ? 0 : needDownLoadSize);
     }
 
     /// <summary>Keeps both receivers and starts the download of the last check's queue.</summary>
@@ -95,12 +74,12 @@ public class DownLoadGame : MonoBehaviour
         StartCoroutine(DownLoad());
     }
 
-    /// <summary>The download routine: one task per row, started one per frame and polled each frame from the first one on.</summary>
+    /// <summary>The download routine: one task per row, started a few per frame and polled each frame from the first one on.</summary>
     public IEnumerator DownLoad()
     {
         if (needDownLoadQueue is null)
         {
-            onResult?.Invoke(gameName, false);
+            ScriptCallback.Live(onResult)?.Invoke(gameName, false);
             if (UpdateManager.Instance.openLog)
             {
                 Debug.Log(gameName + " needDownLoadQueue == nil");
@@ -118,91 +97,23 @@ public class DownLoadGame : MonoBehaviour
 
         _started = true;
         _downLoadTotal = needDownLoadSize;
-        var rows = needDownLoadQueue.ToArray();
-        foreach (var row in rows)
-        {
-            needDownLoadDict[row.path] = row;
-        }
-
-        // Polling runs while the tasks are still being started, one per frame: an arrived body is stored and
-        // let go at once instead of every body waiting in memory until the last task has started. The batch
-        // cannot finish early, since every row stays in needDownLoadDict until its own file is in.
-        update = true;
-        foreach (var row in rows)
-        {
-            var task = new DownLoadGameTaskPlus(OnDownLoadResult, null);
-            task.StartDownLoad(row);
-            downLoadTaskList.Add(task);
-            downLoadSizeList.Add(task);
-            yield return null;
-        }
-
+        yield return StartTasks(needDownLoadQueue.ToArray(), () => new DownLoadGameTaskPlus(OnDownLoadResult, null));
         yield return null;
     }
 
     /// <summary>Writes the local manifest (its version unchanged) and hands this object back to the update manager.</summary>
     public void WriteGameVersionInfo()
     {
-        LocalManifest().WriteFile(PathUtil.SavePath + VersionInfo.FileName);
+        LocalManifest.Write();
         UpdateManager.Instance.DownLoadGameSuccess(gameName);
     }
 
-    /// <summary>
-    /// The update manager's local manifest, shared with the version tool. When none is held yet it is read
-    /// from the save folder, so a game download adds to the rows there instead of writing over them; only a
-    /// missing or unreadable file starts from an empty manifest.
-    /// </summary>
-    internal static VersionInfo LocalManifest()
-    {
-        var manager = UpdateManager.Instance;
-        var local = manager.localVersionInfo ?? GloablVersionTool.localVersionInfo ?? ReadSavedManifest();
-        manager.localVersionInfo = local;
-        GloablVersionTool.localVersionInfo = local;
-        return local;
-    }
-
-    private static VersionInfo ReadSavedManifest()
-    {
-        try
-        {
-            return GloablVersionTool.ReadLocalVersion(Application.persistentDataPath) ?? new VersionInfo();
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or FormatException)
-        {
-            Debug.LogWarning("local versions.csv not usable, the game's files are checked again: " + exception.Message);
-            return new VersionInfo();
-        }
-    }
-
-    protected override void Update()
-    {
-        if (!update)
-        {
-            return;
-        }
-
-        TaskBase.PollAll(downLoadTaskList);
-
-        if (downLoadTaskList.Count == 0)
-        {
-            return;
-        }
-
-        ulong sum = 0;
-        foreach (var task in downLoadSizeList)
-        {
-            sum += task.curDownLoadSize;
-        }
-
-        curDownLoadSize = sum;
-        downloadProgress?.Invoke(gameName, curDownLoadSize, _downLoadTotal);
-    }
+    private protected override void ReportProgress(ulong done) => ScriptCallback.Live(downloadProgress)?.Invoke(gameName, done, _downLoadTotal);
 
     private void OnDownLoadResult(VersionFileInfo row, bool success)
     {
         _anyFailed |= !success;
-        needDownLoadDict.Remove(row.path);
-        if (needDownLoadDict.Count > 0)
+        if (!LastRowIn(row))
         {
             return;
         }
@@ -228,7 +139,7 @@ public class DownLoadGame : MonoBehaviour
             Debug.Log(gameName + "下载全部成功");
         }
 
-        onResult?.Invoke(gameName, !_anyFailed);
+        ScriptCallback.Live(onResult)?.Invoke(gameName, !_anyFailed);
         Check();
     }
 }

@@ -1,4 +1,10 @@
 namespace Corvel;
 
 /// <summary>The polled-operation shape of a per-game file task (see <see cref="TaskBase"/>).</summary>
-public abstract class DownLoadGameTaskPlusOperation : TaskBase;
+public abstract class DownLoadGameTaskPlusOperation : ContentFileTask
+{
+    private protected DownLoadGameTaskPlusOperation(Action<ulong>? onDownloadSize)
+        : base(FetchPolicy.GameBatch, nameof(DownLoadGame), onDownloadSize)
+    {
+    }
+}

@@ -1,12 +1,11 @@
 using System.Collections;
 using Corvel.Engine;
-using Corvel.Engine.Networking;
 
 namespace Corvel;
 
 /// <summary>
 /// A single content file the scripts ask for: fetched once (no retry), checked against its remote
-/// manifest row, stored in the save folder and recorded in versions.csv.
+/// manifest row while it streams into the save folder, stored and recorded in versions.csv.
 /// </summary>
 public sealed class DownLoadTask : TaskBase
 {
@@ -17,7 +16,8 @@ public sealed class DownLoadTask : TaskBase
     public ulong curDownLoadSize;
     public Action<int>? onDownLoadError;
     public bool isDone;
-    public byte[]? fileBytes;
+
+    private string? _stored;
 
     /// <summary>A task for the remote manifest's row of <paramref name="fileName"/>; an <see cref="ArgumentException"/> when there is none.</summary>
     public DownLoadTask(string remoteUrl, string fileName, Action<ulong, ulong>? progress, Action<int>? onUpdateError)
@@ -37,65 +37,43 @@ public sealed class DownLoadTask : TaskBase
         needDownLoadSize = targetVFInfo.size;
     }
 
+    /// <summary>The stored body, read back from its file on demand (it streams to disk, never held in memory); null until stored.</summary>
+    public byte[]? fileBytes => _stored is { } path ? File.ReadAllBytes(path) : null;
+
     public override bool IsDone() => isDone;
 
     public override bool Update() => isDone;
 
     /// <summary>Reports <paramref name="error"/> (an <see cref="EUpdateError"/> value) to the script.</summary>
-    public void UpdateError(int error) => onDownLoadError?.Invoke(error);
+    public void UpdateError(int error) => ScriptCallback.Live(onDownLoadError)?.Invoke(error);
 
     /// <summary>The download routine.</summary>
     public IEnumerator Start()
     {
-        using var request = WebRequest.Get(UrlPath.Join(remoteUrl, targetVFInfo.path));
-        request.SendWebRequest();
-        while (!request.isDone)
+        var fetch = new ContentFetch(targetVFInfo, FetchPolicy.SingleFile, () => UrlPath.Join(remoteUrl, targetVFInfo.path), nameof(DownLoadTask));
+        fetch.Start();
+        FetchOutcome outcome;
+        while ((outcome = fetch.Poll()) == FetchOutcome.Running)
         {
-            curDownLoadSize = (ulong)(request.downloadProgress * (float)targetVFInfo.size);
-            downloadProgress?.Invoke(curDownLoadSize, needDownLoadSize);
+            curDownLoadSize = fetch.Received;
+            ScriptCallback.Live(downloadProgress)?.Invoke(curDownLoadSize, needDownLoadSize);
             yield return null;
         }
 
-        if (request.result != WebRequestResult.Success)
+        if (outcome != FetchOutcome.Stored || !fetch.ManifestWritten)
         {
-            Debug.LogWarning(targetVFInfo.path + " " + request.error);
             UpdateError((int)EUpdateError.NetError);
             yield break;
         }
 
-        var body = request.downloadHandler.data;
-        if (!ContentCheck.Matches(body, targetVFInfo, out var reason))
-        {
-            Debug.LogWarning(ContentCheck.Describe(targetVFInfo, reason));
-            UpdateError((int)EUpdateError.NetError);
-            yield break;
-        }
-
-        fileBytes = body;
+        _stored = fetch.StoredPath;
         if (UpdateManager.Instance.openLog)
         {
             Debug.Log(targetVFInfo.path + "下载完毕");
         }
 
-        try
-        {
-            FileTool.SaveFile(body, PathUtil.SavePath, targetVFInfo.path);
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            Debug.LogError("DownLoadTask " + targetVFInfo.path + ": " + exception.Message);
-            UpdateError((int)EUpdateError.NetError);
-            yield break;
-        }
-
-        if (!UpdateManager.Instance.RecordFetched(targetVFInfo, "DownLoadTask"))
-        {
-            UpdateError((int)EUpdateError.NetError);
-            yield break;
-        }
-
-        curDownLoadSize = (ulong)body.LongLength;
-        downloadProgress?.Invoke(curDownLoadSize, needDownLoadSize);
+        curDownLoadSize = fetch.Received;
+        ScriptCallback.Live(downloadProgress)?.Invoke(curDownLoadSize, needDownLoadSize);
         isDone = true;
     }
 }

@@ -3,15 +3,24 @@ using Corvel.Engine;
 namespace Corvel;
 
 /// <summary>Holds the local and the remote manifest and the operations the update steps share on them.</summary>
+// Spelled as game code written against this shell addresses it.
 public static class GloablVersionTool
 {
-    private static readonly string[] CopyMarkers = ["startBg.png", "config.bytes", VersionInfo.FileName];
-
-    /// <summary>The manifest of what the device holds (save folder).</summary>
-    public static VersionInfo? localVersionInfo;
+    /// <summary>The manifest of what the device holds (save folder): a view of <see cref="LocalManifest"/>.</summary>
+    public static VersionInfo? localVersionInfo
+    {
+        get => LocalManifest.Held;
+        set => LocalManifest.Held = value;
+    }
 
     /// <summary>The manifest of the latest server version, or of the package folder.</summary>
     public static VersionInfo? remoteVersionInfo;
+
+    /// <summary>
+    /// The largest manifest read, in bytes (16 MiB is some 200,000 rows); a longer one is refused like a
+    /// broken one, so a giant line cannot exhaust memory.
+    /// </summary>
+    public static long MaxManifestBytes = 16L * 1024 * 1024;
 
     /// <summary>Waits for the package-folder manifest.</summary>
     public static Action<VersionInfo?>? callBack;
@@ -24,7 +33,7 @@ public static class GloablVersionTool
     {
         try
         {
-            foreach (var marker in CopyMarkers)
+            foreach (var marker in FirstStartCopyList.Markers)
             {
                 if (!File.Exists(Application.persistentDataPath + "/" + marker))
                 {
@@ -49,9 +58,9 @@ public static class GloablVersionTool
     /// </summary>
     public static VersionInfo? ReadLocalVersion(string path)
     {
-        var file = path + "/" + VersionInfo.FileName;
-        localVersionInfo = VersionInfo.Parse(File.ReadAllText(file), isLocal: true, file);
-        return localVersionInfo;
+        var read = LocalManifest.ReadFile(path + "/" + VersionInfo.FileName);
+        localVersionInfo = read;
+        return read;
     }
 
     /// <summary>Requests the package folder's manifest; it reaches <paramref name="_callBack"/> when it arrives. Returns the request number.</summary>
@@ -76,14 +85,28 @@ public static class GloablVersionTool
     }
 
     /// <summary>Parses manifest text as the remote manifest, stores and returns it (null for empty text).</summary>
-    public static VersionInfo? ToRemoteVersionInfo(string content)
+    public static VersionInfo? ToRemoteVersionInfo(string content) => ToRemoteVersionInfo(content, signed: false);
+
+    /// <summary>
+    /// As <see cref="ToRemoteVersionInfo(string)"/>; rows naming the shell's own state are refused, and
+    /// config.bytes too unless the publisher's signature over the manifest was verified (<paramref name="signed"/>).
+    /// </summary>
+    public static VersionInfo? ToRemoteVersionInfo(string content, bool signed)
     {
-        remoteVersionInfo = VersionInfo.Parse(content, isLocal: false, "remote manifest");
-        if (remoteVersionInfo is not null)
+        ArgumentNullException.ThrowIfNull(content);
+        if (content.Length > MaxManifestBytes)
         {
-            Debug.Log("remoteVersion = " + remoteVersionInfo.version);
+            throw new FormatException($"the remote manifest holds {content.Length} characters, more than a manifest may ({MaxManifestBytes})");
         }
 
+        var manifest = VersionInfo.Parse(content, isLocal: false, "remote manifest");
+        if (manifest is not null)
+        {
+            ReservedNames.Refuse(manifest, signed, "remote manifest");
+            Debug.Log("remoteVersion = " + manifest.version);
+        }
+
+        remoteVersionInfo = manifest;
         return remoteVersionInfo;
     }
 
@@ -102,10 +125,8 @@ public static class GloablVersionTool
     /// <summary>Records a fetched file in the local manifest and rewrites the save folder's versions.csv.</summary>
     public static void UpdateLocalVersion(VersionFileInfo curVFInfo)
     {
-        // Without a readable local manifest the device holds nothing we know of: start an empty one.
-        localVersionInfo ??= new VersionInfo();
-        localVersionInfo.UpdateVersionFileInfo(curVFInfo);
-        localVersionInfo.WriteFile(PathUtil.SavePath + VersionInfo.FileName);
+        LocalManifest.Record(curVFInfo);
+        LocalManifest.Write();
     }
 
     /// <summary>The remote manifest's row of that path, or null.</summary>

@@ -1,4 +1,10 @@
 namespace Corvel;
 
 /// <summary>The polled-operation shape of a launch-batch file task (see <see cref="TaskBase"/>).</summary>
-public abstract class InitDownLoadGameTaskPlusOperation : TaskBase;
+public abstract class InitDownLoadGameTaskPlusOperation : ContentFileTask
+{
+    private protected InitDownLoadGameTaskPlusOperation(Action<ulong>? onDownloadSize)
+        : base(FetchPolicy.LaunchBatch, nameof(InitDownLoadGameTaskPlus), onDownloadSize)
+    {
+    }
+}

@@ -1,6 +1,5 @@
 using System.Collections;
 using Corvel.Engine;
-using Corvel.Lua;
 using Corvel.Engine.Networking;
 
 namespace Corvel;
@@ -36,7 +35,13 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     /// <summary>The operator's presentation data, set by the launcher.</summary>
     public GameLaunch.InitConfig? initInfo;
 
-    public VersionInfo? localVersionInfo;
+    /// <summary>The local manifest: a view of <see cref="LocalManifest"/>.</summary>
+    public VersionInfo? localVersionInfo
+    {
+        get => LocalManifest.Held;
+        set => LocalManifest.Held = value;
+    }
+
     public VersionInfo? remoteVersionInfo;
     public Queue<VersionFileInfo>? needDownLoadQueue;
     public ulong needDownLoadSize;
@@ -48,6 +53,9 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     public int HttpRetryCount = 20;
     public float retryHttpCD = 0.02f;
     public int CheckUpdateCD = 60;
+
+    /// <summary>How many file tasks a download batch may start in one frame (config.bytes "fileTasksPerFrame"; at least 1).</summary>
+    public int fileTasksPerFrame = 1;
     public bool inLobby;
 
     /// <summary>The launcher (<see cref="GameLaunch"/> or the package launcher), taken from the parent object when the scene does not set it.</summary>
@@ -113,27 +121,28 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     public IEnumerator LoadConfig(Action? initCallBack)
     {
         inLobby = false;
-        localVersionInfo = null;
+        LocalManifest.Forget();
         remoteVersionInfo = null;
-        GloablVersionTool.localVersionInfo = null;
         GloablVersionTool.remoteVersionInfo = null;
         this.initCallBack = initCallBack;
         SweepInterruptedWrites();
+        LoadPublisherKey();
         var attributionToken = AppConfigDefaults.defaultAdJustToken;
         var sandbox = true;
         var attributionKey = "";
 
-        if (!ShellLinks.SimulateAssetBundleInEditor)
+        if (!AssetBundleMgr.SimulateAssetBundleInEditor)
         {
             remoteUrl = "";
-            var source = ConfigSource(out var fromSaveFolder);
-            if (openLog)
-            {
-                Debug.Log(fromSaveFolder ? "LoadConfig 读取存档目录配置 url = " + source : "LoadConfig 读取包内配置");
-            }
-
             var text = "";
-            yield return ReadText(source, read => text = read);
+            yield return LaunchConfigFile.Read((read, source, fromSaveFolder) =>
+            {
+                text = read;
+                if (openLog)
+                {
+                    Debug.Log(fromSaveFolder ? "LoadConfig 读取存档目录配置 url = " + source : "LoadConfig 读取包内配置");
+                }
+            });
             if (openLog)
             {
                 Debug.Log("LoadConfig 读取配置内容 config = " + AppConfigSecrets.Redact(text));
@@ -163,6 +172,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
                 }
 
                 appVersionUrl = config.appVersionUrl ?? "";
+                fileTasksPerFrame = Math.Max(1, config.fileTasksPerFrame);
             }
             catch (FormatException exception)
             {
@@ -170,10 +180,10 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
                 Debug.LogError(exception.Message);
             }
         }
-        else if (File.Exists(Application.streamingAssetsPath + "/" + BuildConfig.configFileName))
+        else if (File.Exists(LaunchConfigFile.PackagedPath))
         {
             var text = "";
-            yield return ReadText(Application.streamingAssetsPath + "/" + BuildConfig.configFileName, read => text = read);
+            yield return LaunchConfigFile.ReadPackaged(read => text = read);
             var config = AppConfig.Parse(text);
             channel = config.channel;
             Debug.Log("channel = " + channel);
@@ -201,7 +211,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         }
 
         SwitchLogViewer(openLog);
-        this.initCallBack?.Invoke();
+        ScriptCallback.Prune(ref this.initCallBack)?.Invoke();
     }
 
     // ---- update check --------------------------------------------------------------------------
@@ -228,18 +238,19 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     /// <summary>Requests the version list of <paramref name="_url"/>.</summary>
     public void RequestRemoteVersion(string? _url)
     {
-        if (ShellLinks.SimulateAssetBundleInEditor)
+        if (AssetBundleMgr.SimulateAssetBundleInEditor)
         {
             return;
         }
 
-        var address = GetRemotePlatformPath(_url) + "/version.txt?time=" + GetTimeRandom();
+        var file = GetRemotePlatformPath(_url) + "/version.txt";
+        var query = "?time=" + GetTimeRandom();
         if (openLog)
         {
-            Debug.Log("RemoteVersion URL:" + address);
+            Debug.Log("RemoteVersion URL:" + file + query);
         }
 
-        HttpTool.Instance.HttpGet(address, OnRequestVersionSuccess, OnRequestVersionFail);
+        GetTrusted(file, query, (id, content, _) => OnRequestVersionSuccess(id, content), OnRequestVersionFail);
     }
 
     /// <summary>Requests the manifest of <see cref="latestVersion"/>.</summary>
@@ -251,14 +262,16 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
             return;
         }
 
-        curHttpRetryCount = 0;
-        var address = UrlPath.Join(GetRemotePlatformPath(remoteUrl), latestVersion) + "/" + VersionInfo.FileName + "?time = " + GetTimeRandom();
+        // The blanks in "?time = " stay: clients in the field send this form, and content servers and
+        // their caches must see this shell's manifest requests as they see theirs.
+        var file = UrlPath.Join(GetRemotePlatformPath(remoteUrl), latestVersion) + "/" + VersionInfo.FileName;
+        var query = "?time = " + GetTimeRandom();
         if (openLog)
         {
-            Debug.Log("RemoteVersionURL = " + address);
+            Debug.Log("RemoteVersionURL = " + file + query);
         }
 
-        HttpTool.Instance.HttpGet(address, OnRequestVersionInfoSuccess, OnRequestVersionInfoFail);
+        GetTrusted(file, query, AcceptRemoteManifest, OnRequestVersionInfoFail);
     }
 
     /// <summary>The version list arrived: picks the channel's latest version and requests its manifest.</summary>
@@ -293,7 +306,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
                 Debug.Log("channel = " + channel + "   latestVersion = " + latestVersion);
             }
 
-            EnsureLocalManifest();
+            _ = LocalManifest.Current;
             RequestRemoteVersionInfo();
         }
         catch (Exception exception) when (exception is FormatException or IndexOutOfRangeException or ArgumentOutOfRangeException or IOException)
@@ -327,17 +340,14 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
                 }
                 else
                 {
-                    StartCoroutine(AfterPause(retryHttpCD, () => RequestRemoteVersion(remoteUrl)));
+                    // The address answered before; its failures count like a single address's, so a dead
+                    // server ends in the error prompt instead of being asked 50 times a second for ever.
+                    RetryVersionList();
                 }
-            }
-            else if (curHttpRetryCount < HttpRetryCount)
-            {
-                curHttpRetryCount += 1;
-                StartCoroutine(AfterPause(retryHttpCD, () => RequestRemoteVersion(remoteUrl)));
             }
             else
             {
-                Report(false, null, 0, EUpdateError.HttpUrlError);
+                RetryVersionList();
             }
         }
         catch (Exception exception) when (exception is not OutOfMemoryException)
@@ -347,13 +357,27 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         }
     }
 
-    /// <summary>The manifest arrived: in the lobby the scripts are told; at boot the queue is built and reported.</summary>
+    /// <summary>
+    /// The manifest arrived: in the lobby the scripts are told; at boot the queue is built and reported.
+    /// Text handed in here carries no signature, so it is refused when the package requires signatures.
+    /// </summary>
     public void OnRequestVersionInfoSuccess(int id, string content)
+    {
+        if (RequiresSignatures)
+        {
+            OnRequestVersionInfoFail(id, "unsigned manifest");
+            return;
+        }
+
+        AcceptRemoteManifest(id, content, false);
+    }
+
+    private void AcceptRemoteManifest(int id, string content, bool signed)
     {
         VersionInfo? remote;
         try
         {
-            remote = GloablVersionTool.ToRemoteVersionInfo(content);
+            remote = GloablVersionTool.ToRemoteVersionInfo(content, signed);
         }
         catch (FormatException exception)
         {
@@ -367,10 +391,12 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
             return;
         }
 
+        // Only a manifest that arrived restores the retries: a manifest that keeps failing ends in the error report.
+        curHttpRetryCount = 0;
         remoteVersionInfo = remote;
         if (inLobby)
         {
-            OnInLobbyUpdate?.Invoke();
+            ScriptCallback.Prune(ref OnInLobbyUpdate)?.Invoke();
             return;
         }
 
@@ -387,15 +413,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
 
         try
         {
-            if (curHttpRetryCount >= HttpRetryCount)
-            {
-                Report(false, null, 0, EUpdateError.HttpUrlError);
-            }
-            else
-            {
-                curHttpRetryCount += 1;
-                StartCoroutine(AfterPause(retryHttpCD, () => RequestRemoteVersion(remoteUrl)));
-            }
+            RetryVersionList();
         }
         catch (Exception exception) when (exception is not OutOfMemoryException)
         {
@@ -528,12 +546,13 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
             Debug.Log("动态下载保存文件成功" + row.path);
         }
 
-        return RecordFetched(row, "UpdateDownLoadInfo");
+        return LocalManifest.RecordAndWrite(row, "UpdateDownLoadInfo");
     }
 
     // ---- app ------------------------------------------------------------------------------------
 
     /// <summary>Repeats the boot from the copy check on (the launcher's restart).</summary>
+    // Spelled as the scripts call it.
     public void Restar()
     {
         inLobby = false;
@@ -562,7 +581,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     public override void Dispose()
     {
         downloadProgress = null;
-        localVersionInfo = null;
+        LocalManifest.Forget();
         remoteVersionInfo = null;
         needDownLoadQueue?.Clear();
         needDownLoadQueue = null;
@@ -585,22 +604,35 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     }
 
     // A hook of a script environment closed by a restart is dropped, never called.
-    protected override void Update() => (updateCallBack = LuaCallbacks.WithoutClosed(updateCallBack))?.Invoke();
+    protected override void Update() => ScriptCallback.Prune(ref updateCallBack)?.Invoke();
 
-    protected override void FixedUpdate() => (fixedUpdateCallBack = LuaCallbacks.WithoutClosed(fixedUpdateCallBack))?.Invoke();
+    protected override void FixedUpdate() => ScriptCallback.Prune(ref fixedUpdateCallBack)?.Invoke();
 
     private string CurrentAddress() =>
         remoteUrls is { Length: > 0 } candidates && checkValidRmoveUrlIndex >= 0 && checkValidRmoveUrlIndex < candidates.Length
             ? candidates[checkValidRmoveUrlIndex]
             : remoteUrl;
 
+    /// <summary>Asks the address in use for the version list again after <see cref="retryHttpCD"/>, or reports <see cref="EUpdateError.HttpUrlError"/> once the retries are used up.</summary>
+    private void RetryVersionList()
+    {
+        if (curHttpRetryCount >= HttpRetryCount)
+        {
+            Report(false, null, 0, EUpdateError.HttpUrlError);
+            return;
+        }
+
+        curHttpRetryCount += 1;
+        StartCoroutine(AfterPause(retryHttpCD, () => RequestRemoteVersion(remoteUrl)));
+    }
+
     private void Report(bool needUpdate, string? version, ulong size, EUpdateError error) =>
-        OnIsNeedUpdate?.Invoke(needUpdate, version, size, error);
+        ScriptCallback.Prune(ref OnIsNeedUpdate)?.Invoke(needUpdate, version, size, error);
 
     /// <summary>Browser-build mode: the package folder's manifest stands for the server's.</summary>
     private void CheckPackagedManifest()
     {
-        EnsureLocalManifest();
+        _ = LocalManifest.Current;
         GloablVersionTool.ReadStreamingAssetsVersion(manifest =>
         {
             if (manifest is null)
@@ -620,7 +652,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     /// </summary>
     private void ReportQueue(bool everyRow)
     {
-        var local = EnsureLocalManifest();
+        var local = LocalManifest.Current;
         var remote = remoteVersionInfo!;
         needDownLoadSize = 0;
         var onDisk = LocalContent.AsOnDisk(local, Application.persistentDataPath);
@@ -633,15 +665,8 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
                 local.version = remote.version;
             }
 
-            try
-            {
-                local.WriteFile(PathUtil.SavePath + VersionInfo.FileName);
-            }
-            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-            {
-                // The rows stay recorded in memory; the batch's own write (or the next check) saves them.
-                Debug.LogError("versions.csv cannot be written: " + exception.Message);
-            }
+            // A failed write leaves the rows recorded in memory; the batch's own write (or the next check) saves them.
+            LocalManifest.TryWrite("update check");
         }
 
         if (needDownLoadQueue is not null)
@@ -658,47 +683,6 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         Report(false, local.version, 0, EUpdateError.None);
     }
 
-    /// <summary>Records a single fetched file in the local manifest and rewrites versions.csv; false (logged under <paramref name="caller"/>) when the write fails.</summary>
-    internal bool RecordFetched(VersionFileInfo row, string caller)
-    {
-        EnsureLocalManifest();
-        try
-        {
-            GloablVersionTool.UpdateLocalVersion(row);
-            return true;
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError(caller + ": versions.csv cannot be written: " + exception.Message);
-            return false;
-        }
-    }
-
-    /// <summary>
-    /// The local manifest, read from the save folder when none is held. A missing or unreadable file
-    /// counts as an empty manifest, so everything is fetched again rather than the check failing for good.
-    /// </summary>
-    private VersionInfo EnsureLocalManifest()
-    {
-        if (localVersionInfo is null)
-        {
-            VersionInfo? read = null;
-            try
-            {
-                read = GloablVersionTool.ReadLocalVersion(Application.persistentDataPath);
-            }
-            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or FormatException)
-            {
-                Debug.LogWarning("local versions.csv not usable, all content is checked again: " + exception.Message);
-            }
-
-            localVersionInfo = read ?? new VersionInfo();
-        }
-
-        GloablVersionTool.localVersionInfo = localVersionInfo;
-        return localVersionInfo;
-    }
-
     private InitDownLoadGame LaunchBatch()
     {
         if (initDownLoadGame == null)
@@ -709,26 +693,6 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         }
 
         return initDownLoadGame;
-    }
-
-    private static string ConfigSource(out bool fromSaveFolder)
-    {
-        var saved = Application.persistentDataPath + "/" + BuildConfig.configFileName;
-        fromSaveFolder = File.Exists(saved);
-        return fromSaveFolder ? new Uri(saved).AbsoluteUri : Application.streamingAssetsPath + "/" + BuildConfig.configFileName;
-    }
-
-    /// <summary>GETs <paramref name="source"/> polling once per frame; a failed read yields empty text.</summary>
-    private static IEnumerator ReadText(string source, Action<string> onText)
-    {
-        using var request = WebRequest.Get(source);
-        request.SendWebRequest();
-        while (!request.isDone)
-        {
-            yield return null;
-        }
-
-        onText(request.result == WebRequestResult.Success ? request.downloadHandler.text : "");
     }
 
     private static IEnumerator AfterPause(float seconds, Action then)

@@ -11,7 +11,7 @@ public sealed class WebRequestTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private static void WaitDone(WebRequestAsyncOperation operation)
+    internal static void WaitDone(WebRequestAsyncOperation operation)
     {
         var deadline = DateTime.UtcNow + Bound;
         while (!operation.isDone && DateTime.UtcNow < deadline)

@@ -43,6 +43,30 @@ public sealed class MixedDrawOrderTests : IDisposable
         Assert.Equal(["below", "tie before", "hud image", "inside", "tie after", "popup image", "top"], UiScene.DrawOrder());
     }
 
+    [Fact]
+    public void Particles_two_below_a_skeleton_and_nested_canvas_layers_moved_above_it_land_where_the_effects_put_them()
+    {
+        var canvas = UiScene.Canvas("stage");
+        var under = Layer(canvas.transform, "under", 7);
+        var over = Layer(canvas.transform, "over", 9);
+        var skeleton = Sprite("skeleton", 0, canvas.transform);
+        var sparks = new GameObject("sparks");
+        sparks.transform.SetParent(skeleton.transform, false);
+        var particles = sparks.AddComponent<ParticleSystem>();
+        particles.emission.bursts = [new ParticleSystem.Burst(0f, 3f)];
+
+        // What a skeleton's layering helper does for order 10: the skeleton at 10, its particles at 10 - 2.
+        skeleton.sortingOrder = 10;
+        particles.GetComponent<Renderer>()!.sortingOrder = 10 - 2;
+        _t.Host.Frame(0.02);
+        Assert.Equal(["under image", "sparks", "over image", "skeleton"], UiScene.DrawOrder());
+
+        // Moving the nested canvas layers to 11 lifts both above the skeleton, in hierarchy order.
+        under.sortingOrder = over.sortingOrder = 11;
+        _t.Host.Frame(0.02);
+        Assert.Equal(["sparks", "skeleton", "under image", "over image"], UiScene.DrawOrder());
+    }
+
     [Theory]
     // A sorting layer outranks any sorting order; an unknown layer sorts as Default.
     [InlineData("Back", 100, "Front", -100, new[] { "renderer", "canvas image" })]
@@ -79,6 +103,15 @@ public sealed class MixedDrawOrderTests : IDisposable
         Assert.Equal(new Rect(90, 46, 20, 8).center, (Vector2)renderer.bounds.center);
         Assert.All(DrawList.Current.Vertices.ToArray(), v => Assert.Equal(new Color32(255, 0, 0, 128), v.color));
         Assert.Same(_sprite.texture, DrawList.Current.Batches[0].Texture);
+    }
+
+    private static Canvas Layer(Transform parent, string name, int order)
+    {
+        var layer = UiScene.Canvas(name, parent);
+        layer.overrideSorting = true;
+        layer.sortingOrder = order;
+        UiScene.Image(layer.transform, name + " image", new Vector2(10, 10));
+        return layer;
     }
 
     private SpriteRenderer Sprite(string name, int order, Transform? parent = null)

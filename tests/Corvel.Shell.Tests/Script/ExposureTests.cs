@@ -65,12 +65,21 @@ public sealed class ExposureTests : IDisposable
 
         Assert.DoesNotContain("Corvel.XLuaManager", ExampleGenConfig.MissingTypes);
         Assert.DoesNotContain("Corvel.ABaseLoopView", ExampleGenConfig.MissingTypes);
+        Assert.DoesNotContain(ExampleGenConfig.MissingTypes, n => n.StartsWith("Corvel.Engine.Tweening.", StringComparison.Ordinal) || n.Contains(".Anim", StringComparison.Ordinal));
     }
 
     [Theory]
     [InlineData("Corvel.Engine.Renderer")]
     [InlineData("Corvel.Engine.SpriteRenderer")]
     [InlineData("Corvel.Engine.SortingLayer")]
+    [InlineData("Corvel.Engine.ParticleSystem")]
+    [InlineData("Corvel.Engine.ParticleSystemRenderer")]
+    [InlineData("Corvel.Engine.ParticleSystem+MainModule")]
+    [InlineData("Corvel.Engine.ParticleSystem+MinMaxCurve")]
+    [InlineData("Corvel.Engine.ParticleSystemShapeType")]
+    [InlineData("Corvel.Engine.Gradient")]
+    [InlineData("Corvel.Engine.LineRenderer")]
+    [InlineData("Corvel.Engine.MeshRenderer")]
     public void The_drawing_family_is_exposed(string name)
     {
         Assert.Contains(name, ExampleGenConfig.LuaCallCSharp);
@@ -130,6 +139,28 @@ public sealed class ExposureTests : IDisposable
         Assert.Null(results[0]);
         Assert.Null(results[1]);
         Assert.Equal(false, results[2]);
+    }
+
+    [Fact]
+    public void A_script_builds_plays_and_orders_a_particle_system()
+    {
+        _env.DoString("""
+            local go = CS.Corvel.Engine.GameObject("fx")
+            fx = go:AddComponent(CS.Corvel.Engine.ParticleSystem)
+            fx:Stop(true, CS.Corvel.Engine.ParticleSystemStopBehavior.StopEmittingAndClear)
+            fx.useAutoRandomSeed = false
+            fx.main.startLifetime = CS.Corvel.Engine.ParticleSystem.MinMaxCurve(100)
+            fx.emission.rateOverTime = CS.Corvel.Engine.ParticleSystem.MinMaxCurve(0)
+            fx.shape.shapeType = CS.Corvel.Engine.ParticleSystemShapeType.Circle
+            go:GetComponent(CS.Corvel.Engine.Renderer).sortingOrder = 10 - 2
+            fx:Play(true)
+            fx:Emit(12)
+            """);
+
+        _host.Test.Host.RunFrames(2);
+
+        var results = _env.DoString("return fx.particleCount, fx.isPlaying, fx:GetComponent(CS.Corvel.Engine.ParticleSystemRenderer).sortingOrder");
+        Assert.Equal([12L, true, 8L], results);
     }
 
     [Fact]
@@ -215,6 +246,9 @@ public sealed class ExposureTests : IDisposable
         _ when type == typeof(EUpdateError) => EUpdateError.NetError,
         _ when type == typeof(Vector2) => new Vector2(1, 2),
         _ when type == typeof(Vector3) => new Vector3(1, 2, 3),
+        _ when type == typeof(Vector4) => new Vector4(1, 2, 3, 4),
+        _ when type == typeof(Color) => new Color(0.5f, 0.25f, 1f, 0.75f),
+        _ when type == typeof(Quaternion) => Quaternion.Euler(0, 90, 0),
         _ when type == typeof(Texture2D) => new Texture2D(2, 2),
         _ => throw new NotSupportedException(type.Name),
     };

@@ -106,6 +106,36 @@ public sealed class LaunchBatchTests : IDisposable
         Assert.Equal(41, _world.SavedManifest()!.infoList.Count);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(16)]
+    public void A_frame_starts_the_configured_number_of_tasks_in_queue_order(int perFrame)
+    {
+        for (var index = 0; index < 40; index++)
+        {
+            Publish($"lobby/f{index}", 500, "");
+        }
+
+        Serve();
+        var manager = Prepare();
+        manager.fileTasksPerFrame = perFrame;
+        var started = new List<int>();
+        var succeeded = false;
+
+        manager.StartUpdate(null, () => succeeded = true, error => Assert.Fail("batch failed: " + error));
+        var batch = manager.initDownLoadGame!;
+        while (started.Count == 0 || started[^1] < 40)
+        {
+            started.Add(batch.downLoadSizeList.Count);
+            _world.Run(1 / 60.0);
+        }
+
+        _world.RunUntil(() => succeeded, 20, "the batch's success");
+        Assert.Equal(Enumerable.Range(1, (40 + perFrame - 1) / perFrame).Select(frame => Math.Min(40, frame * perFrame)), started.Distinct());
+        Assert.Equal(_remote.infoList.Select(row => row.path), batch.downLoadSizeList.Select(task => task.fileInfo!.path));
+        AssertSavedExactly("lobby/kept", _remote.infoList.Select(row => row.path).ToArray(), Latest);
+    }
+
     [Fact]
     public void A_second_start_while_the_batch_runs_is_refused()
     {

@@ -45,6 +45,16 @@ public sealed class LoadConfigTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{ }", 1)]
+    [InlineData("""{ "fileTasksPerFrame": 16 }""", 16)]
+    [InlineData("""{ "fileTasksPerFrame": 0 }""", 1)]
+    [InlineData("""{ "fileTasksPerFrame": -3 }""", 1)]
+    public void File_tasks_per_frame_default_to_one_and_never_fall_below_it(string config, int expected)
+    {
+        Assert.Equal(expected, Load(config).fileTasksPerFrame);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void The_remote_address_line_follows_the_configured_log_switch(bool openLog)

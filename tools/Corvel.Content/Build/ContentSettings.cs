@@ -14,12 +14,13 @@ public sealed record ContentSettings(
     string? ConnectServer,
     bool OpenLog,
     string AppVersionUrl,
-    string ServerUrl)
+    string ServerUrl,
+    int FileTasksPerFrame = 1)
 {
     /// <summary>The content server the package points at unless the source or the command line says otherwise (the serve verb's default port).</summary>
     public const string DefaultServerUrl = "http://127.0.0.1:8080";
 
-    private static readonly string[] Keys = ["channel", "channels", "gameParam", "connectServer", "openLog", "appVersionUrl", "serverUrl"];
+    private static readonly string[] Keys = ["channel", "channels", "gameParam", "connectServer", "openLog", "appVersionUrl", "serverUrl", "fileTasksPerFrame"];
 
     public static ContentSettings Read(JsonObject json, string file)
     {
@@ -41,6 +42,12 @@ public sealed record ContentSettings(
             var channel = json["channel"]?.GetValue<int>() ?? channels?[0] ?? 0;
             var serverUrl = json["serverUrl"]?.GetValue<string>() ?? DefaultServerUrl;
             CheckServerUrl(serverUrl);
+            var fileTasksPerFrame = json["fileTasksPerFrame"]?.GetValue<int>() ?? 1;
+            if (fileTasksPerFrame < 1)
+            {
+                throw new FormatException("\"fileTasksPerFrame\" must be at least 1");
+            }
+
             return new ContentSettings(
                 channel,
                 channels ?? [channel],
@@ -48,7 +55,8 @@ public sealed record ContentSettings(
                 json["connectServer"]?.GetValue<string>(),
                 json["openLog"]?.GetValue<bool>() ?? false,
                 json["appVersionUrl"]?.GetValue<string>() ?? "",
-                serverUrl);
+                serverUrl,
+                fileTasksPerFrame);
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException)
         {

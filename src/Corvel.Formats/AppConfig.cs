@@ -7,6 +7,11 @@ namespace Corvel;
 [Serializable]
 public sealed class AppConfig
 {
+    /// <summary>The file in the package folder (and, after the first start, in the save folder).</summary>
+    public const string FileName = "config.bytes";
+
+    // The field names are config.bytes's keys, spelled as the packages in the field carry them.
+
     /// <summary>Distribution channel; selects the entry of the server's version list.</summary>
     public int channel;
 
@@ -37,9 +42,19 @@ public sealed class AppConfig
     /// <summary>Address of the app-version information, kept for the scripts.</summary>
     public string appVersionUrl = "";
 
+    /// <summary>
+    /// How many file tasks a download batch starts per frame. One, the default, starts a task a frame; the
+    /// HTTP client's connections to one host (16) lets a batch run at network speed, the extra requests
+    /// queueing in the client.
+    /// </summary>
+    public int fileTasksPerFrame = 1;
+
     /// <summary>Content-server base addresses, tried in order.</summary>
     public string[] updateUrls = [AppConfigDefaults.developmentUpdateUrl];
 
     /// <summary>Reads config.bytes text; see <see cref="JsonFields.FromJson{T}"/> for the errors.</summary>
     public static AppConfig Parse(string? text) => JsonFields.FromJson<AppConfig>(text);
+
+    /// <summary>The file's bytes: every field under its own name, indented.</summary>
+    public byte[] ToBytes() => JsonFields.ToJsonBytes(this);
 }
