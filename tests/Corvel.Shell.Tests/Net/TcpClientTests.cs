@@ -80,6 +80,21 @@ public class TcpClientTests
         Assert.Equal([new Packet(7, Frame.Pattern(0, 1018))], probe.Packets);
     }
 
+    [Fact]
+    public void Frames_in_front_of_an_oversized_frame_in_the_same_read_are_delivered_before_the_close()
+    {
+        using var server = StartServer();
+        using var probe = new TcpProbe(maxReceiveBuffer: 1024);
+        probe.ConnectAndWait(Loopback, server.TcpPort);
+
+        probe.Client.SendMessage(Frames.Raw(RawFlags.None, [.. Frames.Build(0x0007, [1, 2, 3]), .. Frames.Header(2000, 0x0008), .. new byte[1100]]));
+
+        Assert.True(probe.PumpUntil(() => probe.Events.Count() == 2));
+        Assert.Equal(
+            [new NetEvent("connect", 0, "Connect successfully"), new Packet(7, [1, 2, 3]), new NetEvent("closed", -4, "Receive from sever no enough buff size:1024")],
+            probe.Deliveries);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
