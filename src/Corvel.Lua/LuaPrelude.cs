@@ -121,7 +121,8 @@ internal static class LuaPrelude
     /// <c>resolve</c>); keeps of <c>debug</c> only <c>traceback</c> and a <c>getinfo</c> of source and
     /// line, so no function kept here (the unrestricted loaders among them) can be reached again;
     /// restricts chunks to source text unless binary chunks are allowed (Lua byte code is not verified
-    /// and can corrupt memory); and installs the time budget's instruction hook on every thread.
+    /// and can corrupt memory); and installs on every thread the hook that keeps the time budget and
+    /// raises the failures of .NET members.
     /// </summary>
     public const string Sandbox = """
         local allowBinary, resolve, check, hookEvery, budgetText = ...
@@ -136,7 +137,7 @@ internal static class LuaPrelude
 
         -- "chunk:line: " of the nearest script function calling in (the sandbox's and the binding's
         -- own frames and C functions passed over), and a refusal raised there.
-        local own = { ["=sandbox"] = true, ["=binding"] = true, ["=wrapper"] = true }
+        local own = { ["=sandbox"] = true, ["=binding"] = true }
         local function position()
           for level = 2, 14 do
             local info = rawgetinfo(level, "Sl")
