@@ -14,6 +14,15 @@ public sealed partial class ParticleSystem : Component
 {
     private const float FrameStep = 0.02f;
 
+    /// <summary>The most particles one system holds, whatever <see cref="MainModule.maxParticles"/> says (content is outside input).</summary>
+    public const int ParticleLimit = 100_000;
+
+    // A prewarm or a Simulate call runs at most this many steps (longer spans take longer steps), so no call freezes the frame.
+    private const int MaxSteps = 5000;
+
+    // A step longer than this many loops emits only in its last ones: older births would have had to outlive them all.
+    private const int MaxLoopsPerStep = 100;
+
     [SerializeField] private MainModule m_Main = new();
     [SerializeField] private EmissionModule m_Emission = new();
     [SerializeField] private ShapeModule m_Shape = new();
@@ -171,6 +180,7 @@ public sealed partial class ParticleSystem : Component
     {
         // Particles of a stopped system still live out their lives, so these move from the next frame whatever the state.
         var space = CurrentSpace();
+        count = Math.Min(count, Capacity - _count);
         for (var i = 0; i < count; i++)
         {
             Spawn(0f, space);
@@ -320,15 +330,21 @@ public sealed partial class ParticleSystem : Component
     private void Run(float seconds, bool fixedTimeStep)
     {
         var space = CurrentSpace();
+        if (!(seconds > 0f))
+        {
+            return;
+        }
+
         if (!fixedTimeStep)
         {
             Step(seconds, space);
             return;
         }
 
+        var step = Math.Max(FrameStep, seconds / MaxSteps);
         while (seconds > 0f)
         {
-            var dt = Math.Min(FrameStep, seconds);
+            var dt = Math.Min(step, seconds);
             Step(dt, space);
             seconds -= dt;
         }
@@ -361,6 +377,11 @@ public sealed partial class ParticleSystem : Component
         }
 
         var duration = Math.Max(m_Main.duration, 0.0001f);
+        if (m_Main.loop && dt > duration * MaxLoopsPerStep)
+        {
+            dt -= (MathF.Floor(dt / duration) - MaxLoopsPerStep) * duration;
+        }
+
         while (dt > 0f && _emitting)
         {
             var step = Math.Min(dt, duration - _time);
@@ -406,9 +427,11 @@ public sealed partial class ParticleSystem : Component
         var span = to - from;
         _rateCarry += Math.Max(0f, m_Emission.rateOverTime.Evaluate(from / duration, _random.Next())) * span;
         // A rate that adds up to a whole number of births gives that number, whatever the rounding of the frame times.
-        var births = (int)(_rateCarry + 1e-4f);
+        var births = (int)Math.Min(_rateCarry + 1e-4f, int.MaxValue);
         _rateCarry -= births;
-        for (var i = 0; i < births; i++)
+        // Births beyond the cap are dropped, so they cost nothing.
+        var room = Math.Min(births, Capacity - _count);
+        for (var i = 0; i < room; i++)
         {
             // Spread evenly over the span, so a long frame does not bunch its particles.
             var bornAt = from + span * (i + 1) / (births + 1);
@@ -444,7 +467,7 @@ public sealed partial class ParticleSystem : Component
                     continue;
                 }
 
-                var n = (int)MathF.Round(burst.count.Evaluate(at / duration, _random.Next()));
+                var n = Math.Min(MathF.Round(burst.count.Evaluate(at / duration, _random.Next())), Capacity - _count);
                 for (var i = 0; i < n; i++)
                 {
                     Spawn(to - at + after, space);
@@ -453,9 +476,12 @@ public sealed partial class ParticleSystem : Component
         }
     }
 
+    /// <summary>How many particles may live at once.</summary>
+    private int Capacity => Math.Clamp(m_Main.maxParticles, 0, ParticleLimit);
+
     private void Spawn(float age, in SpaceMatrices space)
     {
-        var max = Math.Max(0, m_Main.maxParticles);
+        var max = Capacity;
         if (_count >= max)
         {
             return;

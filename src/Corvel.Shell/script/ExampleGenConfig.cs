@@ -62,6 +62,7 @@ public static class ExampleGenConfig
         // effects and renderers
         "Corvel.Engine.ParticleSystem", "Corvel.Engine.Renderer", "Corvel.Engine.SkinnedMeshRenderer",
         "Corvel.Engine.SpriteRenderer", "Corvel.Engine.SortingLayer", "Corvel.Engine.ParticleSystemRenderer",
+        "Corvel.Engine.MeshRenderer", "Corvel.Engine.MeshFilter", "Corvel.Engine.Mesh",
         "Corvel.Engine.ParticleSystem+MainModule", "Corvel.Engine.ParticleSystem+EmissionModule", "Corvel.Engine.ParticleSystem+ShapeModule",
         "Corvel.Engine.ParticleSystem+VelocityOverLifetimeModule", "Corvel.Engine.ParticleSystem+ColorOverLifetimeModule",
         "Corvel.Engine.ParticleSystem+SizeOverLifetimeModule", "Corvel.Engine.ParticleSystem+RotationOverLifetimeModule",

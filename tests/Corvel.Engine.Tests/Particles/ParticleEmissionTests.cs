@@ -128,6 +128,26 @@ public sealed class ParticleEmissionTests : IDisposable
         Assert.Equal(30, simulated.particleCount);
     }
 
+    [Fact]
+    public void Outsized_settings_and_calls_are_held_to_the_particle_limit_without_stalling_the_frame()
+    {
+        var flood = ParticleScene.System("flood", p =>
+        {
+            p.main.maxParticles = int.MaxValue;
+            p.emission.rateOverTime = 1e12f;
+            p.emission.bursts = [new ParticleSystem.Burst(0f, 1e12f) { cycleCount = 0, repeatInterval = 0f }];
+        });
+        _t.Host.Frame(ParticleScene.Step);
+        Assert.Equal(ParticleSystem.ParticleLimit, flood.particleCount);
+
+        var called = ParticleScene.System("called", p => p.main.maxParticles = 50);
+        called.Emit(int.MaxValue);
+        Assert.Equal(50, called.particleCount);
+        // A century of simulation in bounded steps.
+        called.Simulate(3e9f);
+        Assert.True(called.isPaused);
+    }
+
     private static (Vector3, float, Color32)[] Snapshot(ParticleSystem ps)
     {
         var particles = new ParticleSystem.Particle[ps.particleCount];

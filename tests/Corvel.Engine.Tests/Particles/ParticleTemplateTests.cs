@@ -60,6 +60,31 @@ public sealed class ParticleTemplateTests : IDisposable
         Assert.All(DrawList.Current.Vertices.ToArray(), v => Assert.InRange(v.color.a, (byte)200, (byte)254));
     }
 
+    [Fact]
+    public void A_written_particle_system_reads_back_and_runs_the_same()
+    {
+        var original = Object.Instantiate(TemplateReader.ReadTemplate(Sparks, "sparks.template.json")).GetComponent<ParticleSystem>()!;
+        original.main.startSize = new ParticleSystem.MinMaxCurve(2f, AnimationCurve.Linear(0f, 4f, 1f, 8f));
+        original.textureSheetAnimation.enabled = true;
+
+        var written = TemplateWriter.Write(original.gameObject);
+        var copy = Object.Instantiate(TemplateReader.ReadTemplate(written, "written.template.json")).GetComponent<ParticleSystem>()!;
+        original.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
+        original.Play();
+        ParticleScene.Run(_t, 1f);
+
+        Assert.True(copy.textureSheetAnimation.enabled);
+        Assert.Equal(original.particleCount, copy.particleCount);
+        Assert.Equal(Sizes(original), Sizes(copy));
+
+        static float[] Sizes(ParticleSystem ps)
+        {
+            var particles = new ParticleSystem.Particle[ps.particleCount];
+            ps.GetParticles(particles);
+            return particles.Select(p => p.startSize).ToArray();
+        }
+    }
+
     [Theory]
     [InlineData("\"startSpeed\": 0", "\"startSpeed\": \"fast\"", "$.root.components[0].fields.main.startSpeed")]
     [InlineData("\"shapeType\": \"Circle\"", "\"shapeType\": \"Star\"", "$.root.components[0].fields.shape.shapeType")]

@@ -78,6 +78,7 @@ public sealed class ExposureTests : IDisposable
     [InlineData("Corvel.Engine.ParticleSystemShapeType")]
     [InlineData("Corvel.Engine.Gradient")]
     [InlineData("Corvel.Engine.LineRenderer")]
+    [InlineData("Corvel.Engine.MeshRenderer")]
     public void The_drawing_family_is_exposed(string name)
     {
         Assert.Contains(name, ExampleGenConfig.LuaCallCSharp);
