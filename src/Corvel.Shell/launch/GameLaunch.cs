@@ -51,6 +51,9 @@ public partial class GameLaunch : BootLauncher
     /// </summary>
     public float bootWaitTimeOut = 30f;
 
+    /// <summary>The status line while the content server does not answer yet (no presentation data, so no text of its own).</summary>
+    public string connectingText = "Connecting…";
+
     /// <summary>The launcher's own read of config.bytes (the save-folder copy wins over the packaged one).</summary>
     public IEnumerator ReadConfig()
     {
@@ -145,7 +148,7 @@ public partial class GameLaunch : BootLauncher
         yield return WaitOrPrompt(() => appConfig is not null, "ReadConfig", () => StartCoroutine(ReadConfig()));
 
         CheckBgAndLogo();
-        yield return WaitOrPrompt(() => haveLogo && haveBg, "CheckBgAndLogo", RetryPresentation);
+        yield return WaitOrPrompt(() => haveLogo && haveBg, "CheckBgAndLogo", RetryPresentation, connecting: true);
 
         yield return new WaitForSeconds(LogoPause);
         StartCoroutine(InitLoading());
@@ -217,6 +220,13 @@ public partial class GameLaunch : BootLauncher
             yield break;
         }
 
+        // Put up before the operator's images are known (a prompt, a retry), it covers the splash: it keeps the splash's logo.
+        var splash = uiGameStart != null ? uiGameStart!.GetComponent<UIGameStart>() : null;
+        if (splash != null && splash!.logo != null && splash.logo!.sprite != null)
+        {
+            uiLoading!.ShowStandInLogo(splash.logo.sprite!.texture);
+        }
+
         done(true);
     }
 
@@ -233,9 +243,11 @@ public partial class GameLaunch : BootLauncher
 
     /// <summary>
     /// Waits until <paramref name="ready"/> holds. After each <see cref="bootWaitTimeOut"/> without it, the
-    /// network-error prompt is shown and <paramref name="retry"/> runs (logged); confirming the prompt retries at once.
+    /// network-error prompt is shown and <paramref name="retry"/> runs (logged); confirming the prompt retries
+    /// at once. For a <paramref name="connecting"/> step the loading screen says so while it retries, from the
+    /// first failed attempt on (<see cref="ShowConnecting"/>), and stops saying it once the step is done.
     /// </summary>
-    private IEnumerator WaitOrPrompt(Func<bool> ready, string step, Action retry)
+    private IEnumerator WaitOrPrompt(Func<bool> ready, string step, Action retry, bool connecting = false)
     {
         var waited = 0f;
         var prompted = false;
@@ -264,7 +276,14 @@ public partial class GameLaunch : BootLauncher
                 if (uiLoading != null)
                 {
                     prompted = true;
-                    uiLoading!.UpdateError(EUpdateError.NetError, () => retryNow = true);
+                    uiLoading!.UpdateError(EUpdateError.NetError, () =>
+                    {
+                        retryNow = true;
+                        if (connecting)
+                        {
+                            ShowConnecting();
+                        }
+                    });
                 }
             }
 
@@ -278,5 +297,13 @@ public partial class GameLaunch : BootLauncher
         {
             uiLoading!.ShowLogin();
         }
+
+        if (connecting && _connecting && uiLoading != null)
+        {
+            uiLoading!.HideWaiting();
+            uiLoading.SetStatusText("");
+        }
+
+        _connecting = false;
     }
 }

@@ -3,10 +3,9 @@ using Corvel.Engine;
 namespace Corvel;
 
 /// <summary>Holds the local and the remote manifest and the operations the update steps share on them.</summary>
+// Spelled as game code written against this shell addresses it.
 public static class GloablVersionTool
 {
-    private static readonly string[] CopyMarkers = ["startBg.png", "config.bytes", VersionInfo.FileName];
-
     /// <summary>The manifest of what the device holds (save folder): a view of <see cref="LocalManifest"/>.</summary>
     public static VersionInfo? localVersionInfo
     {
@@ -28,7 +27,7 @@ public static class GloablVersionTool
     {
         try
         {
-            foreach (var marker in CopyMarkers)
+            foreach (var marker in FirstStartCopyList.Markers)
             {
                 if (!File.Exists(Application.persistentDataPath + "/" + marker))
                 {

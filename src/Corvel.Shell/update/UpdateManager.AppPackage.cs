@@ -67,7 +67,7 @@ public partial class UpdateManager
         request.SendWebRequest();
         while (true)
         {
-            downloadProgress?.Invoke(request.downloadProgress * 100f, request.downloadedBytes);
+            ScriptCallback.Prune(ref downloadProgress)?.Invoke(request.downloadProgress * 100f, request.downloadedBytes);
             if (request.isDone)
             {
                 break;
@@ -79,7 +79,7 @@ public partial class UpdateManager
         if (request.result != WebRequestResult.Success)
         {
             Debug.LogError("DownLoadApk " + request.error);
-            onResult?.Invoke(false);
+            ScriptCallback.Live(onResult)?.Invoke(false);
             yield break;
         }
 
@@ -87,7 +87,7 @@ public partial class UpdateManager
         {
             Debug.LogError("DownLoadApk " + problem);
             File.Delete(staging);
-            onResult?.Invoke(false);
+            ScriptCallback.Live(onResult)?.Invoke(false);
             yield break;
         }
 
@@ -99,7 +99,7 @@ public partial class UpdateManager
         {
             Debug.LogError("DownLoadApk cannot store " + AppPackageFile.FileName + ": " + exception.Message);
             File.Delete(staging);
-            onResult?.Invoke(false);
+            ScriptCallback.Live(onResult)?.Invoke(false);
             yield break;
         }
 
@@ -110,7 +110,7 @@ public partial class UpdateManager
             Debug.LogError("DownLoadApk: the installer of " + AppPackageFile.FileName + " could not be started");
         }
 
-        onResult?.Invoke(installing);
+        ScriptCallback.Live(onResult)?.Invoke(installing);
     }
 
     /// <summary>Hands the package file to the system installer.</summary>

@@ -1,6 +1,5 @@
 using System.Collections;
 using Corvel.Engine;
-using Corvel.Lua;
 using Corvel.Engine.Networking;
 
 namespace Corvel;
@@ -131,7 +130,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         var sandbox = true;
         var attributionKey = "";
 
-        if (!ShellLinks.SimulateAssetBundleInEditor)
+        if (!AssetBundleMgr.SimulateAssetBundleInEditor)
         {
             remoteUrl = "";
             var source = ConfigSource(out var fromSaveFolder);
@@ -210,7 +209,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         }
 
         SwitchLogViewer(openLog);
-        this.initCallBack?.Invoke();
+        ScriptCallback.Prune(ref this.initCallBack)?.Invoke();
     }
 
     // ---- update check --------------------------------------------------------------------------
@@ -237,7 +236,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     /// <summary>Requests the version list of <paramref name="_url"/>.</summary>
     public void RequestRemoteVersion(string? _url)
     {
-        if (ShellLinks.SimulateAssetBundleInEditor)
+        if (AssetBundleMgr.SimulateAssetBundleInEditor)
         {
             return;
         }
@@ -261,6 +260,8 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         }
 
         curHttpRetryCount = 0;
+        // The blanks in "?time = " stay: clients in the field send this form, and content servers and
+        // their caches must see this shell's manifest requests as they see theirs.
         var address = UrlPath.Join(GetRemotePlatformPath(remoteUrl), latestVersion) + "/" + VersionInfo.FileName + "?time = " + GetTimeRandom();
         if (openLog)
         {
@@ -379,7 +380,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         remoteVersionInfo = remote;
         if (inLobby)
         {
-            OnInLobbyUpdate?.Invoke();
+            ScriptCallback.Prune(ref OnInLobbyUpdate)?.Invoke();
             return;
         }
 
@@ -543,6 +544,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     // ---- app ------------------------------------------------------------------------------------
 
     /// <summary>Repeats the boot from the copy check on (the launcher's restart).</summary>
+    // Spelled as the scripts call it.
     public void Restar()
     {
         inLobby = false;
@@ -594,9 +596,9 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     }
 
     // A hook of a script environment closed by a restart is dropped, never called.
-    protected override void Update() => (updateCallBack = LuaCallbacks.WithoutClosed(updateCallBack))?.Invoke();
+    protected override void Update() => ScriptCallback.Prune(ref updateCallBack)?.Invoke();
 
-    protected override void FixedUpdate() => (fixedUpdateCallBack = LuaCallbacks.WithoutClosed(fixedUpdateCallBack))?.Invoke();
+    protected override void FixedUpdate() => ScriptCallback.Prune(ref fixedUpdateCallBack)?.Invoke();
 
     private string CurrentAddress() =>
         remoteUrls is { Length: > 0 } candidates && checkValidRmoveUrlIndex >= 0 && checkValidRmoveUrlIndex < candidates.Length
@@ -604,7 +606,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
             : remoteUrl;
 
     private void Report(bool needUpdate, string? version, ulong size, EUpdateError error) =>
-        OnIsNeedUpdate?.Invoke(needUpdate, version, size, error);
+        ScriptCallback.Prune(ref OnIsNeedUpdate)?.Invoke(needUpdate, version, size, error);
 
     /// <summary>Browser-build mode: the package folder's manifest stands for the server's.</summary>
     private void CheckPackagedManifest()

@@ -30,7 +30,7 @@ public static class ContentBuilder
             throw new ContentBuildException("--version", $"\"{version}\" is refused: {versionProblem}");
         }
 
-        var platform = options.Platform ?? PathUtil.GetPlatformName() ?? "StandaloneLinux64";
+        var platform = options.Platform ?? ContentPlatform.Current ?? "StandaloneLinux64";
         if (!VersionName.IsValid(platform, out var platformProblem))
         {
             throw new ContentBuildException("--platform", $"\"{platform}\" is refused: {platformProblem}");
