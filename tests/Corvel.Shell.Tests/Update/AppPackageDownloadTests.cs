@@ -132,7 +132,7 @@ public sealed class AppPackageDownloadTests : IDisposable
         Assert.False(result, what);
         Assert.Empty(Directory.GetFiles(_host.SaveFolder));
         Assert.Empty(_processes.Calls);
-        Assert.True(_host.Log.Has(LogType.Error, "DownLoadApk " + reason), what);
+        Assert.True(_host.Logged(LogType.Error, "DownLoadApk " + reason), what);
     }
 
     [Fact]
@@ -148,7 +148,7 @@ public sealed class AppPackageDownloadTests : IDisposable
         Assert.False(result);
         Assert.Equal(_package, File.ReadAllBytes(PackagePath));
         Assert.Single(_processes.Calls);
-        Assert.True(_host.Log.Has(LogType.Error, "DownLoadApk: the installer of " + PackageId + ".tar.gz could not be started"));
+        Assert.True(_host.Logged(LogType.Error, "DownLoadApk: the installer of " + PackageId + ".tar.gz could not be started"));
     }
 
     [Fact]
