@@ -57,23 +57,8 @@ public partial class GameLaunch : BootLauncher
     /// <summary>The launcher's own read of config.bytes (the save-folder copy wins over the packaged one).</summary>
     public IEnumerator ReadConfig()
     {
-        var saved = Application.persistentDataPath + "/" + BuildConfig.configFileName;
-        var source = File.Exists(saved) ? new Uri(saved).AbsoluteUri : Application.streamingAssetsPath + "/" + BuildConfig.configFileName;
         var text = "";
-        using (var request = WebRequest.Get(source))
-        {
-            request.SendWebRequest();
-            while (!request.isDone)
-            {
-                yield return null;
-            }
-
-            if (request.result == WebRequestResult.Success)
-            {
-                text = request.downloadHandler.text;
-            }
-        }
-
+        yield return LaunchConfigFile.Read((read, _, _) => text = read);
         Debug.Log("ReadConfig config = " + AppConfigSecrets.Redact(text));
         try
         {

@@ -37,6 +37,7 @@ public static class ContentBuilder
         }
 
         CheckFolders(source, output);
+        using var signer = options.SignKey is null ? null : PublishSigner.Load(options.SignKey, source, output);
         var src = ContentSource.Load(source, progress);
         var serverUrl = options.ServerUrl ?? src.Settings.ServerUrl;
         try
@@ -62,12 +63,12 @@ public static class ContentBuilder
 
         output = Path.GetFullPath(output);
         Directory.CreateDirectory(output);
-        var manifest = ServerTree.Publish(Path.Combine(output, ServerFolder), platform, version, src.Settings.Channels, content, init, options.AllowDowngrade, progress);
-        var files = PackageFolder.Compose(manifest, content, PackageFolder.Config(src.Settings, version, serverUrl), packageOnly);
+        var manifest = ServerTree.Publish(Path.Combine(output, ServerFolder), platform, version, src.Settings.Channels, content, init, options.AllowDowngrade, progress, signer);
+        var files = PackageFolder.Compose(manifest, content, PackageFolder.Config(src.Settings, version, serverUrl), packageOnly, signer?.PublicKeyPem);
         var packageFolder = Path.Combine(output, PackageFolderName);
         var changed = PackageFolder.Write(packageFolder, files);
         progress($"package: {files.Count} files, {files.Values.Sum(f => (long)f.Length) / 1024} KiB, content server {serverUrl}{(changed ? "" : "; nothing changed")}");
-        progress($"published {version} for {platform} in {clock.Elapsed.TotalSeconds:0.0} s");
+        progress($"published {version} for {platform}{(signer is null ? ", unsigned," : ", signed,")} in {clock.Elapsed.TotalSeconds:0.0} s");
         return new ContentBuildResult(manifest, Path.Combine(output, ServerFolder), packageFolder, changed);
     }
 
@@ -84,7 +85,7 @@ public static class ContentBuilder
     private static PackagePaths NewPaths()
     {
         var paths = new PackagePaths();
-        foreach (var reserved in new[] { VersionInfo.FileName, PackageFolder.ConfigFile, PackageFolder.CopyListFile, ContentBuild.ManifestBundle })
+        foreach (var reserved in new[] { VersionInfo.FileName, PackageFolder.ConfigFile, PackageFolder.CopyListFile, ContentBuild.ManifestBundle, ContentSignature.PublicKeyFile })
         {
             paths.Reserve(reserved);
         }

@@ -3,7 +3,8 @@ namespace Corvel.Content.Build;
 /// <summary>
 /// The package folder that ships with the app: the full content set of the published version with its
 /// manifest "versions.csv", the launch configuration "config.bytes", the first-start copy list
-/// "FileInfos.txt" and the package-only files. It is written into a fresh folder beside the old one and
+/// "FileInfos.txt", the package-only files and, for signed content, the publisher's public key "content.pub"
+/// (not copied: the shell reads it from the package folder only, where a server cannot replace it). It is written into a fresh folder beside the old one and
 /// swapped in whole, so the old package stays intact until the new one is complete.
 /// </summary>
 public static class PackageFolder
@@ -14,7 +15,7 @@ public static class PackageFolder
 
     /// <summary>The files of the package by relative path.</summary>
     public static SortedDictionary<string, byte[]> Compose(VersionInfo manifest, IReadOnlyDictionary<string, byte[]> content,
-        byte[] config, IReadOnlyDictionary<string, byte[]> packageOnly)
+        byte[] config, IReadOnlyDictionary<string, byte[]> packageOnly, string? publicKeyPem = null)
     {
         var files = new SortedDictionary<string, byte[]>(content.ToDictionary(), StringComparer.Ordinal)
         {
@@ -27,6 +28,11 @@ public static class PackageFolder
         foreach (var (path, bytes) in packageOnly)
         {
             files[path] = bytes;
+        }
+
+        if (publicKeyPem is not null)
+        {
+            files[ContentSignature.PublicKeyFile] = System.Text.Encoding.ASCII.GetBytes(publicKeyPem);
         }
 
         return files;
