@@ -127,7 +127,7 @@ public partial class GameLaunch
             return;
         }
 
-        var imageUrl = initFolder + "/" + imageName;
+        var imageUrl = UrlPath.JoinEscaped(initFolder, imageName);
         Debug.Log("loadImage:" + imageUrl);
         ResourcesManager.Instance.LoadImageFromLocalOrURL(imageName!, imageUrl, _ => arrived());
     }
