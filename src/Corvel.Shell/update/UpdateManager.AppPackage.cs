@@ -107,8 +107,20 @@ public partial class UpdateManager
         ScriptCallback.Live(onResult)?.Invoke(true);
     }
 
-    /// <summary>Hands the package file to the system installer.</summary>
-    public void InstallApk(string path) => IconChange.InstallApk(path);
+    /// <summary>
+    /// Hands the package file to the system installer. Only the file the package download stored and
+    /// checked is installed: any other path is refused and logged.
+    /// </summary>
+    public void InstallApk(string path)
+    {
+        if (!AppPackageFile.IsStoredPackage(path))
+        {
+            Debug.LogError("InstallApk refused " + path + ": only the downloaded package " + AppPackageFile.FileName + " is installed");
+            return;
+        }
+
+        IconChange.InstallApk(AppPackageFile.FullPath);
+    }
 
     /// <summary>Whether the target application is installed.</summary>
     public bool CheckInstallApk() => IconChange.CheckInstallApk(AppPackageFile.TargetApplicationId);
