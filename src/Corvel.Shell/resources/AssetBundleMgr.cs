@@ -103,6 +103,7 @@ public static class AssetBundleMgr
     }
 
     /// <summary>The scripts' preload: the same as <see cref="LoadAssetBundle"/>.</summary>
+    // Spelled as the scripts call it.
     public static AssetBundle? PreLeadAsset(string assetBundleName, string requesterName) =>
         LoadAssetBundle(assetBundleName, requesterName);
 
