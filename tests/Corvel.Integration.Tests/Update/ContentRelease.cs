@@ -88,9 +88,13 @@ internal sealed class ContentRelease : IDisposable
     /// <summary>The server's file at <paramref name="relative"/> below the platform folder.</summary>
     public string ServerFile(string relative) => Path.Combine(Out, ContentBuilder.ServerFolder, ServerTree.VersionFolder, Platform, relative);
 
-    public VersionInfo Build(string version)
+    /// <summary>The published tree that a server serves.</summary>
+    public string ServerRoot => Path.Combine(Out, ContentBuilder.ServerFolder);
+
+    /// <summary>Publishes <paramref name="version"/> with config.bytes pointing at <paramref name="serverUrl"/> (default: the embedded server).</summary>
+    public VersionInfo Build(string version, string? serverUrl = null)
     {
-        Manifest = ContentBuilder.Build(Source, Out, version, null, new ContentBuildOptions(Server.BaseUrl, Platform, AllowPartial: true, SignKey: SignKey)).Manifest;
+        Manifest = ContentBuilder.Build(Source, Out, version, null, new ContentBuildOptions(serverUrl ?? Server.BaseUrl, Platform, AllowPartial: true, SignKey: SignKey)).Manifest;
         return Manifest;
     }
 

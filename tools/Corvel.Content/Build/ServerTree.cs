@@ -23,7 +23,11 @@ public static class ServerTree
         var listPath = Path.Combine(platformRoot, VersionList.FileName);
         var list = VersionList.Read(listPath);
         CheckNotLower(list, channels, version, allowDowngrade, listPath, progress);
-        var previous = ReadPrevious(platformRoot, list.VersionOf(channels[0]));
+
+        // Rows keep the version of the manifest they are compared with: a version published before (a
+        // roll-back to it, a rebuild) is compared with its own manifest, so the same source gives it again.
+        var manifestPath = Path.Combine(platformRoot, version, VersionInfo.FileName);
+        var previous = ReadPrevious(platformRoot, File.Exists(manifestPath) ? version : list.VersionOf(channels[0]));
 
         var manifest = new VersionInfo { version = version };
         foreach (var (path, bytes) in content)
@@ -40,7 +44,6 @@ public static class ServerTree
         }
 
         // Clients may hold a published manifest: its files must never change under it.
-        var manifestPath = Path.Combine(platformRoot, version, VersionInfo.FileName);
         var manifestBytes = manifest.ToFileBytes();
         if (File.Exists(manifestPath) && !File.ReadAllBytes(manifestPath).AsSpan().SequenceEqual(manifestBytes))
         {
