@@ -99,8 +99,8 @@ public static class ExampleGenConfig
         "Corvel.Engine.Tweening.Easing", "Corvel.Engine.Tweening.LoopKind", "Corvel.Engine.Tweening.PathKind",
         "Corvel.Engine.Tweening.PathPlane", "Corvel.Engine.Tweening.RotationKind", "Corvel.Engine.Tweening.TweenStep",
         // list views
-        "Corvel.ListView.LoopListView", "Corvel.ListView.LoopListViewItem", "Corvel.ListView.LoopGridView",
-        "Corvel.ListView.LoopGridViewItem", "Corvel.ListView.LoopStaggeredGridView", "Corvel.ListView.LoopStaggeredGridViewItem",
+        "Corvel.Engine.Lists.ScrollList", "Corvel.Engine.Lists.ScrollListItem", "Corvel.Engine.Lists.ScrollGrid",
+        "Corvel.Engine.Lists.ScrollGridItem", "Corvel.Engine.Lists.StaggeredScrollGrid", "Corvel.Engine.Lists.StaggeredScrollGridItem",
         // gradient effect
         "Corvel.GradientEffect",
     ];
