@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Corvel.Engine.SceneManagement;
+using Corvel.Engine.Skeletons;
 using Corvel.Engine.Templates;
 
 namespace Corvel.Engine;
@@ -301,6 +302,7 @@ public sealed class AssetBundle : Object
         BundleAssetKind.Template => typeof(GameObject),
         BundleAssetKind.Scene => typeof(SceneAsset),
         BundleAssetKind.Manifest => typeof(AssetBundleManifest),
+        BundleAssetKind.Skeleton => typeof(SkeletonData),
         _ => typeof(Object),
     };
 
@@ -360,7 +362,7 @@ public sealed class AssetBundle : Object
                 asset = BuildFromPayload(entry, data, source);
             }
         }
-        catch (Exception e) when (e is BundleFormatException or TemplateFormatException or ArgumentException or InvalidDataException or FormatException)
+        catch (Exception e) when (e is BundleFormatException or TemplateFormatException or SkeletonFormatException or ArgumentException or InvalidDataException or FormatException)
         {
             Debug.LogError($"AssetBundle '{name}': asset '{entry.Name}' ({entry.Kind}) cannot be loaded: {e.Message}");
             return null;
@@ -386,6 +388,7 @@ public sealed class AssetBundle : Object
             BundleAssetKind.Template => TemplateReader.ReadTemplate(Encoding.UTF8.GetString(payload.Span), source, Resolve),
             BundleAssetKind.Scene => TemplateReader.ReadScene(Encoding.UTF8.GetString(payload.Span), source, entry.Stem, Resolve),
             BundleAssetKind.Manifest => AssetBundleManifest.FromJson(payload.Span, entry.Name, data.Source),
+            BundleAssetKind.Skeleton => SkeletonReader.Read(Encoding.UTF8.GetString(payload.Span), source, LoadAsset<Sprite>, entry.Stem),
             _ => throw new BundleFormatException(data.Source, $"asset '{entry.Name}' has an unknown kind"),
         };
     }

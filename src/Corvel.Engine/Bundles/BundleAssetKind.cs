@@ -10,4 +10,5 @@ public enum BundleAssetKind : byte
     Template = 5,
     Scene = 6,
     Manifest = 7,
+    Skeleton = 8,
 }

@@ -75,6 +75,9 @@ public sealed class BundleWriter
     /// <summary>A scene in the engine's JSON object-tree format; loadable by name while the bundle is loaded.</summary>
     public void AddScene(string name, string json) => Add(name, BundleAssetKind.Scene, Encoding.UTF8.GetBytes(json));
 
+    /// <summary>A skeleton file (docs/skeleton.md); its sprites are the bundle's own.</summary>
+    public void AddSkeleton(string name, string json) => Add(name, BundleAssetKind.Skeleton, Encoding.UTF8.GetBytes(json));
+
     public void AddManifest(string name, AssetBundleManifest manifest)
     {
         ArgumentNullException.ThrowIfNull(manifest);
