@@ -1,4 +1,5 @@
 using Corvel.App.Demo;
+using Corvel.App.Dev;
 using Corvel.Engine;
 
 namespace Corvel.App;
@@ -11,11 +12,15 @@ public sealed class AppBoot : IDisposable
 {
     private readonly DemoMode? _demo;
 
-    private AppBoot(AppOptions options, DemoMode? demo)
+    private AppBoot(AppOptions options, DemoMode? demo, DevMode? dev = null)
     {
         Options = options;
         _demo = demo;
+        Dev = dev;
     }
+
+    /// <summary>The development mode, with --dev.</summary>
+    public DevMode? Dev { get; }
 
     /// <summary>The options the host is created with.</summary>
     public AppOptions Options { get; }
@@ -24,14 +29,21 @@ public sealed class AppBoot : IDisposable
     public BootLauncher? Launcher { get; private set; }
 
     /// <summary>
-    /// Decides the folders: without --no-demo and without a package folder of the user's, the demo builds
-    /// and serves the sample content and its package folder is used.
+    /// Decides the folders: --dev runs a source folder directly; otherwise, without --no-demo and without a
+    /// package folder of the user's, the demo builds and serves the sample content (or the --content source)
+    /// and its package folder is used.
     /// </summary>
     public static AppBoot Prepare(AppOptions options) => Prepare(options, DemoFolders.ForUser());
 
     /// <summary>As <see cref="Prepare(AppOptions)"/> with the demo's things kept in <paramref name="demoFolders"/>.</summary>
     public static AppBoot Prepare(AppOptions options, DemoFolders demoFolders)
     {
+        if (options.DevSource is { } source)
+        {
+            var dev = DevMode.Prepare(source, options.SaveFolder, demoFolders);
+            return new AppBoot(options with { SaveFolder = dev.SaveFolder }, null, dev);
+        }
+
         if (options.NoDemo || options.PackageFolder is not null)
         {
             return new AppBoot(options, null);
@@ -51,7 +63,7 @@ public sealed class AppBoot : IDisposable
             XLuaManager.Instance.startModule = module;
         }
 
-        Launcher = Options.Launcher == "package" ? BootScene.BuildPackageMode() : BootScene.Build();
+        Launcher = Dev is not null ? Dev.Start() : Options.Launcher == "package" ? BootScene.BuildPackageMode() : BootScene.Build();
         if (Options.Url is { } url)
         {
             var manager = WebGLManager.Instance;
@@ -69,5 +81,9 @@ public sealed class AppBoot : IDisposable
         }
     }
 
-    public void Dispose() => _demo?.Dispose();
+    public void Dispose()
+    {
+        _demo?.Dispose();
+        Dev?.Dispose();
+    }
 }

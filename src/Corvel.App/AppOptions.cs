@@ -32,6 +32,12 @@ public sealed record AppOptions
     /// <summary>A Lua module started instead of the package's GameMain, after the same boot.</summary>
     public string? StartModule { get; init; }
 
+    /// <summary>--dev DIR: boot straight from this content source folder and follow its changes.</summary>
+    public string? DevSource { get; init; }
+
+    /// <summary>--content DIR: the demo builds and serves this content source instead of the sample's.</summary>
+    public string? ContentSource { get; init; }
+
     /// <summary>--help or -h: print the usage and exit.</summary>
     public bool Help { get; init; }
 
@@ -65,8 +71,15 @@ public sealed record AppOptions
                 "--launcher" => options with { Launcher = LauncherName(Value()) },
                 "--url" => options with { Url = Value() },
                 "--start" => options with { StartModule = Value() },
+                "--dev" => options with { DevSource = Folder(flag, Value()) },
+                "--content" => options with { ContentSource = Folder(flag, Value()) },
                 _ => throw new AppOptionsException($"unknown option {flag}"),
             };
+        }
+
+        if (options.DevSource is not null && (options.ContentSource is not null || options.Launcher != "default" || options.PackageFolder is not null))
+        {
+            throw new AppOptionsException("--dev runs a source folder by itself: it goes without --content, --package and --launcher package");
         }
 
         return options;
@@ -82,6 +95,10 @@ public sealed record AppOptions
 
         return seconds;
     }
+
+    private static string Folder(string flag, string path) => Directory.Exists(path)
+        ? path
+        : throw new AppOptionsException($"{flag}: the content source folder \"{path}\" does not exist");
 
     private static string LauncherName(string text) => text is "default" or "package"
         ? text

@@ -57,6 +57,7 @@ public sealed class RaylibHost : EngineHost
         }
 
         Input.Source = _input;
+        GUIUtility.SystemClipboard = (() => GetClipboardText_() ?? "", text => SetClipboardText(text));
         Screen.ResolutionRequested += OnResolutionRequested;
         SceneDrawer.Attach();
         _lastFrame = _clock.Elapsed.TotalSeconds;
@@ -120,6 +121,7 @@ public sealed class RaylibHost : EngineHost
     protected override void OnDisposed()
     {
         Screen.ResolutionRequested -= OnResolutionRequested;
+        GUIUtility.SystemClipboard = null;
         if (ReferenceEquals(Input.Source, _input))
         {
             Input.Source = _previousInput;

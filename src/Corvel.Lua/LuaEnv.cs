@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
 using KeraLua;
 
 namespace Corvel.Lua;
@@ -15,27 +17,64 @@ public sealed class LuaEnv : IDisposable
 {
     private const int TickGcStepKb = 64;
 
+    /// <summary>Instructions between two looks at the clock of the time budget.</summary>
+    private const int BudgetHookInterval = 10_000;
+
+    /// <summary>LUA_MASKCOUNT.</summary>
+    private const int LuaHookCountMask = 8;
+
     private readonly List<LuaModuleLoader> loaders = [];
     private readonly List<KeraLua.LuaFunction> keepAlive = [];
+    private readonly List<object> anchored = [];
+    private readonly List<System.Runtime.InteropServices.GCHandle> pinned = [];
     private readonly ConcurrentQueue<int> releasedReferences = new();
     private readonly int lastErrorRef;
     private readonly Dictionary<string, int> helperRefs = [];
-    private readonly Dictionary<int, int> fixedWrapperRefs = [];
     private readonly Lua state;
     private readonly int ownerThread = Environment.CurrentManagedThreadId;
+    private readonly long budgetTicks;
+    private readonly LuaMemory memory;
     private int liveReferences;
     private int activeCalls;
+    private long callStarted;
+    private long outerCalls;
+    private long timedCall = -1;
+    private string? pendingError;
+    private IntPtr hookFunction;
     private bool closeRequested;
 
     public LuaEnv(bool allowBinaryChunks = false)
+        : this(new LuaEnvOptions { AllowBinaryChunks = allowBinaryChunks })
     {
-        AllowsBinaryChunks = allowBinaryChunks;
+    }
+
+    public LuaEnv(LuaEnvOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        Options = options;
+        budgetTicks = options.CallBudget == Timeout.InfiniteTimeSpan || options.CallBudget <= TimeSpan.Zero
+            ? long.MaxValue
+            : (long)(options.CallBudget.TotalSeconds * Stopwatch.Frequency);
         state = new Lua(openLibs: true) { Encoding = System.Text.Encoding.UTF8 };
+        memory = LuaMemory.Install(state, options.MemoryLimit);
+        Modules.ModuleFiles.Register(state, options.Folders);
         Objects = new ObjectTranslator(this);
         Types = new TypeCatalog(this);
         try
         {
-            RunSetupChunk(LuaPrelude.Sandbox, "=sandbox", () => state.PushBoolean(allowBinaryChunks), 0);
+            KeraLua.LuaFunction resolve = ResolvePath, expired = HookCheck;
+            KeepAlive(resolve);
+            KeepAlive(expired);
+            RunSetupChunk(LuaPrelude.Sandbox, "=sandbox", () =>
+            {
+                state.PushBoolean(options.AllowBinaryChunks);
+                state.PushCFunction(resolve);
+                state.PushCFunction(expired);
+                // Without a budget the hook still runs, rarely, so it can raise what .NET members report.
+                state.PushInteger(budgetTicks == long.MaxValue ? int.MaxValue : BudgetHookInterval);
+                LuaApi.PushString(state, options.CallBudget.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s");
+            }, 0);
+            hookFunction = LuaApi.GetHook(state.Handle);
             RunSetupChunk(LuaPrelude.Source, "=binding", () =>
             {
                 state.PushLightUserData(ObjectTranslator.FailureMarker);
@@ -53,7 +92,9 @@ public sealed class LuaEnv : IDisposable
         }
         catch
         {
+            Modules.ModuleFiles.Unregister(state);
             state.Close();
+            memory.Release();
             throw;
         }
     }
@@ -66,7 +107,12 @@ public sealed class LuaEnv : IDisposable
     ~LuaEnv()
     {
         if (!IsDisposed)
+        {
+            Modules.ModuleFiles.Unregister(state);
             state.Close();
+            memory.Release();
+            FreePinned();
+        }
     }
 
     /// <summary>The global table; <see cref="LuaTable.Get{T}(string)"/> follows dotted paths.</summary>
@@ -80,12 +126,22 @@ public sealed class LuaEnv : IDisposable
     private static int disposedCount;
 
     /// <summary>Whether chunks may be precompiled byte code (off by default: byte code is not verified).</summary>
-    public bool AllowsBinaryChunks { get; }
+    public bool AllowsBinaryChunks => Options.AllowBinaryChunks;
+
+    /// <summary>The limits and folders the scripts of this environment run with.</summary>
+    public LuaEnvOptions Options { get; }
+
+    /// <summary>Bytes the Lua state holds.</summary>
+    public long MemoryInUse => memory.InUse;
+
+    /// <summary>The most bytes the Lua state has held.</summary>
+    public long PeakMemory => memory.Peak;
 
     /// <summary>Registry references currently held by <see cref="LuaTable"/> and <see cref="LuaFunction"/> wrappers.</summary>
     public int ReferenceCount => Volatile.Read(ref liveReferences);
 
     internal Lua State => state;
+    internal LuaMemory Memory => memory;
     internal ObjectTranslator Objects { get; }
     internal DelegateFactory Delegates { get; } = new();
     internal TypeCatalog Types { get; }
@@ -111,8 +167,7 @@ public sealed class LuaEnv : IDisposable
                 env.PushTo(this);
                 lua.SetUpValue(-2, 1);
             }
-            if (lua.PCall(0, -1, top + 1) != LuaStatus.OK)
-                throw ReadError();
+            ProtectedCall(0, -1, top + 1);
             return Objects.ToResults(lua, top + 2, lua.GetTop());
         }
         finally
@@ -142,12 +197,24 @@ public sealed class LuaEnv : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(opener);
         var lua = CheckAlive();
-        keepAlive.Add(opener);
+        KeraLua.LuaFunction guarded = statePointer =>
+        {
+            int mark = memory.EnterHost();
+            try
+            {
+                return opener(statePointer);
+            }
+            finally
+            {
+                memory.Restore(mark);
+            }
+        };
+        keepAlive.Add(guarded);
         int top = lua.GetTop();
         lua.GetGlobal("package");
         lua.GetField(-1, "preload");
         LuaApi.PushString(lua, name);
-        lua.PushCFunction(opener);
+        lua.PushCFunction(guarded);
         lua.RawSet(-3);
         lua.SetTop(top);
     }
@@ -243,8 +310,10 @@ public sealed class LuaEnv : IDisposable
     /// <summary>Marks the start of a stretch in which Lua may run; returns the stack top to restore.</summary>
     internal int BeginCall()
     {
-        activeCalls++;
-        return state.GetTop();
+        // The clock is read by the budget hook, the first time it sees this call, not here on every call.
+        if (activeCalls++ == 0)
+            outerCalls++;
+        return LuaApi.GetTop(state.Handle);
     }
 
     internal void EndCall()
@@ -259,7 +328,22 @@ public sealed class LuaEnv : IDisposable
     /// </summary>
     internal void ProtectedCall(int arguments, int results, int handlerIndex)
     {
-        if (state.PCall(arguments, results, handlerIndex) != LuaStatus.OK)
+        int mark = memory.EnterScript();
+        var status = (LuaStatus)LuaApi.PCall(state.Handle, arguments, results, handlerIndex, IntPtr.Zero, IntPtr.Zero);
+        memory.Restore(mark);
+        if (pendingError is { } unraised && activeCalls == 1)
+        {
+            // A failure the hook could not raise (the member ran where hooks are off, or its thread ended).
+            pendingError = null;
+            if (status == LuaStatus.OK)
+            {
+                LuaApi.SetTop(state.Handle, handlerIndex);
+                throw new LuaException(unraised, null);
+            }
+        }
+        if (status == LuaStatus.ErrMem)
+            throw OutOfMemory();
+        if (status != LuaStatus.OK)
             throw ReadError();
     }
 
@@ -278,21 +362,20 @@ public sealed class LuaEnv : IDisposable
         EndCall();
     }
 
-    /// <summary>Pushes the Lua wrapper of a .NET function (see <see cref="LuaPrelude"/>) and keeps the delegate alive.</summary>
-    internal void PushWrapped(KeraLua.LuaFunction function, int fixedArity, bool singleResult, int level)
+    /// <summary>
+    /// Pushes a .NET C function inside the Lua wrapper that raises the failures it reports (see
+    /// <see cref="LuaPrelude"/>) and keeps the delegate alive.
+    /// </summary>
+    internal void PushWrapped(KeraLua.LuaFunction function)
     {
         keepAlive.Add(function);
         int top = BeginCall();
         try
         {
             state.RawGetInteger(LuaRegistry.Index, HandlerRef);
-            if (fixedArity >= 0 && singleResult)
-                state.RawGetInteger(LuaRegistry.Index, FixedWrapperRef(fixedArity));
-            else
-                state.RawGetInteger(LuaRegistry.Index, HelperRef(singleResult ? "wrap1" : "wrap"));
+            state.RawGetInteger(LuaRegistry.Index, HelperRef("wrap"));
             state.PushCFunction(function);
-            state.PushInteger(level);
-            ProtectedCall(2, 1, top + 1);
+            ProtectedCall(1, 1, top + 1);
             state.Replace(top + 1);
             state.SetTop(top + 1);
         }
@@ -305,6 +388,40 @@ public sealed class LuaEnv : IDisposable
         {
             EndCall();
         }
+    }
+
+    /// <summary>
+    /// Called by a .NET member that failed, as its last act before returning to Lua (return the
+    /// result): the failure is raised as a Lua error at the next Lua instruction of the calling
+    /// thread, by the sandbox's hook, with the position of the script line that made the call.
+    /// Nothing unwinds .NET frames.
+    /// </summary>
+    internal int RaiseOnReturn(IntPtr thread, string message)
+    {
+        pendingError = ScriptPosition(thread) + message;
+        LuaApi.SetHook(thread, hookFunction, LuaHookCountMask, 1);
+        return 0;
+    }
+
+    /// <summary>
+    /// A handle to <paramref name="target"/> for a C closure's upvalue. The environment keeps the
+    /// target alive; the handle itself is weak, so an environment nobody disposed can still be
+    /// collected and closed by its finalizer.
+    /// </summary>
+    internal IntPtr Pin(object target)
+    {
+        anchored.Add(target);
+        var handle = System.Runtime.InteropServices.GCHandle.Alloc(target, System.Runtime.InteropServices.GCHandleType.Weak);
+        pinned.Add(handle);
+        return System.Runtime.InteropServices.GCHandle.ToIntPtr(handle);
+    }
+
+    private void FreePinned()
+    {
+        foreach (var handle in pinned)
+            handle.Free();
+        pinned.Clear();
+        anchored.Clear();
     }
 
     /// <summary>Keeps a delegate handed to Lua as a C function alive as long as the VM.</summary>
@@ -345,6 +462,14 @@ public sealed class LuaEnv : IDisposable
     internal string AsMessage(int index) =>
         state.Type(index) == LuaType.String ? LuaApi.ToText(state, index) ?? "" : "(error object is a " + state.TypeName(state.Type(index)) + " value)";
 
+    private LuaException OutOfMemory()
+    {
+        string message = AsMessage(-1) + ": scripts may hold at most "
+            + (Options.MemoryLimit / (1024.0 * 1024)).ToString("0.#", CultureInfo.InvariantCulture) + " MB";
+        state.Pop(1);
+        return new LuaException(message, null);
+    }
+
     private LuaException ReadError()
     {
         string message = AsMessage(-1);
@@ -358,25 +483,6 @@ public sealed class LuaEnv : IDisposable
         state.RawSet(-3);
         state.Pop(1);
         return new LuaException(message, traceback);
-    }
-
-    private int FixedWrapperRef(int arity)
-    {
-        if (fixedWrapperRefs.TryGetValue(arity, out int reference))
-            return reference;
-        int top = BeginHelper("fixed");
-        try
-        {
-            state.PushInteger(arity);
-            ProtectedCall(1, 1, top + 1);
-            reference = state.Ref(LuaRegistry.Index);
-        }
-        finally
-        {
-            EndHelper(top);
-        }
-        fixedWrapperRefs[arity] = reference;
-        return reference;
     }
 
     private void RunSetupChunk(string source, string name, Action pushArguments, int results)
@@ -409,7 +515,7 @@ public sealed class LuaEnv : IDisposable
         int helperTop = BeginHelper("searcher");
         try
         {
-            PushWrapped(find, -1, false, 2);
+            PushWrapped(find);
             LuaApi.PushString(state, AllowsBinaryChunks ? "bt" : "t");
             ProtectedCall(2, 1, helperTop + 1);
             state.Replace(helperTop + 1);
@@ -430,6 +536,7 @@ public sealed class LuaEnv : IDisposable
     {
         var lua = Lua.FromIntPtr(statePointer);
         string failure;
+        int mark = memory.EnterHost();
         try
         {
             string requested = LuaApi.ToText(lua, 1) ?? "";
@@ -451,7 +558,92 @@ public sealed class LuaEnv : IDisposable
         {
             failure = "custom loader failed: " + e.Message;
         }
+        finally
+        {
+            memory.Restore(mark);
+        }
         return ObjectTranslator.PushFailure(lua, failure);
+    }
+
+    /// <summary>
+    /// The hook's question: the message of a .NET member's failure waiting to be raised
+    /// (<see cref="RaiseOnReturn"/>), which it takes; else true once the outermost call from .NET has
+    /// run longer than its budget, counted from the hook's first look at that call (at most one hook
+    /// interval after it began); else false. With a true argument only the budget is asked.
+    /// </summary>
+    private int HookCheck(IntPtr statePointer)
+    {
+        if (pendingError is { } message && LuaApi.Type(statePointer, 1) is LuaType.None or LuaType.Nil)
+        {
+            pendingError = null;
+            int mark = memory.EnterHost();
+            LuaApi.PushString(Lua.FromIntPtr(statePointer), message);
+            memory.Restore(mark);
+            return 1;
+        }
+
+        bool over = false;
+        if (activeCalls > 0)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (timedCall != outerCalls)
+            {
+                timedCall = outerCalls;
+                callStarted = now;
+            }
+            over = now - callStarted > budgetTicks;
+        }
+        LuaApi.PushBoolean(statePointer, over);
+        return 1;
+    }
+
+    /// <summary>
+    /// (name, write) → the real path when scripts may open it, else nil and the reason; see
+    /// <see cref="ScriptFolders"/>. Never raises.
+    /// </summary>
+    private int ResolvePath(IntPtr statePointer)
+    {
+        int mark = memory.EnterHost();
+        try
+        {
+            var lua = Lua.FromIntPtr(statePointer);
+            string name = LuaApi.ToText(lua, 1) ?? "";
+            if (Options.Folders.TryResolve(name, lua.ToBoolean(2), out var resolved, out var reason))
+            {
+                LuaApi.PushString(lua, resolved);
+                return 1;
+            }
+            lua.PushNil();
+            LuaApi.PushString(lua, reason);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            var lua = Lua.FromIntPtr(statePointer);
+            lua.PushNil();
+            LuaApi.PushString(lua, "cannot check the file name: " + e.Message);
+            return 2;
+        }
+        finally
+        {
+            memory.Restore(mark);
+        }
+    }
+
+    /// <summary>"chunk:line: " of the nearest script function on <paramref name="thread"/>'s stack (the binding's and the sandbox's own Lua helpers and C functions passed over).</summary>
+    private static string ScriptPosition(IntPtr thread)
+    {
+        var lua = Lua.FromIntPtr(thread);
+        var frame = new LuaDebug();
+        for (int level = 1; level < 12 && lua.GetStack(level, ref frame) != 0; level++)
+        {
+            if (!lua.GetInfo("Sl", ref frame) || frame.CurrentLine <= 0)
+                continue;
+            if (frame.Source is "=binding" or "=sandbox" or "=wrapper")
+                continue;
+            return frame.ShortSource + ":" + frame.CurrentLine.ToString(CultureInfo.InvariantCulture) + ": ";
+        }
+        return "";
     }
 
     private void ReleaseQueuedReferences()
@@ -464,10 +656,13 @@ public sealed class LuaEnv : IDisposable
     {
         closeRequested = false;
         Types.Clear();
+        Modules.ModuleFiles.Unregister(state);
         state.Close();
+        memory.Release();
         Objects.Clear();
         releasedReferences.Clear();
         keepAlive.Clear();
+        FreePinned();
         liveReferences = 0;
     }
 }

@@ -51,14 +51,14 @@ public sealed class LuaFunction : LuaReference
         if (arguments > 16 && !lua.CheckStack(arguments + 3))
             throw new InvalidOperationException("Lua stack overflow");
         int top = Env.BeginCall();
-        lua.RawGetInteger(LuaRegistry.Index, Env.HandlerRef);
+        LuaApi.RawGetInteger(lua.Handle, (int)LuaRegistry.Index, Env.HandlerRef);
         PushTo(Env);
         return top;
     }
 
     internal void EndCall(int top)
     {
-        Env.State.SetTop(top);
+        LuaApi.SetTop(Env.State.Handle, top);
         Env.EndCall();
     }
 }

@@ -42,7 +42,7 @@ internal static class LuaMarshal
     {
         try
         {
-            return lua.Type(index) == LuaType.Nil ? default : TypedConverter<T>.Read(objects, lua, index);
+            return LuaApi.Type(lua, index) == LuaType.Nil ? default : TypedConverter<T>.Read(objects, lua, index);
         }
         catch (LuaArgumentException e)
         {
@@ -61,9 +61,9 @@ internal static class LuaMarshal
 
     public static ulong ToUInt64(ObjectTranslator objects, Lua lua, int index)
     {
-        if (lua.IsInteger(index))
+        if (LuaApi.IsInteger(lua, index))
         {
-            long value = lua.ToInteger(index);
+            long value = LuaApi.ToIntegerX(lua, index)!.Value;
             return value >= 0 ? (ulong)value : throw OutOfRange(index, "UInt64");
         }
         double number = Number(lua, index, "UInt64");
@@ -76,14 +76,14 @@ internal static class LuaMarshal
     public static float ToSingle(ObjectTranslator objects, Lua lua, int index) => (float)Number(lua, index, "Single");
     public static decimal ToDecimal(ObjectTranslator objects, Lua lua, int index) => (decimal)Number(lua, index, "Decimal");
 
-    public static bool ToBoolean(ObjectTranslator objects, Lua lua, int index) => lua.Type(index) switch
+    public static bool ToBoolean(ObjectTranslator objects, Lua lua, int index) => LuaApi.Type(lua, index) switch
     {
-        LuaType.Boolean => lua.ToBoolean(index),
+        LuaType.Boolean => LuaApi.ToBoolean(lua, index),
         LuaType.Nil or LuaType.None => false,
         _ => throw Mismatch(lua, index, "boolean"),
     };
 
-    public static string? ToString(ObjectTranslator objects, Lua lua, int index) => lua.Type(index) switch
+    public static string? ToString(ObjectTranslator objects, Lua lua, int index) => LuaApi.Type(lua, index) switch
     {
         LuaType.String or LuaType.Number => LuaApi.ToText(lua, index),
         LuaType.Nil or LuaType.None => null,
@@ -91,7 +91,7 @@ internal static class LuaMarshal
     };
 
     /// <summary>A Lua string's bytes as they are (zero bytes included).</summary>
-    public static byte[]? ToBytes(ObjectTranslator objects, Lua lua, int index) => lua.Type(index) switch
+    public static byte[]? ToBytes(ObjectTranslator objects, Lua lua, int index) => LuaApi.Type(lua, index) switch
     {
         LuaType.String => LuaApi.ToBytes(lua, index),
         LuaType.Nil or LuaType.None => null,
@@ -99,7 +99,7 @@ internal static class LuaMarshal
         _ => throw Mismatch(lua, index, "string (bytes)"),
     };
 
-    public static object? ToNaturalObject(ObjectTranslator objects, Lua lua, int index) => lua.Type(index) switch
+    public static object? ToNaturalObject(ObjectTranslator objects, Lua lua, int index) => LuaApi.Type(lua, index) switch
     {
         LuaType.Nil or LuaType.None => null,
         LuaType.UserData => objects.ToObject(lua, index) ?? throw new LuaArgumentException(index, "userdata of another library"),
@@ -107,14 +107,14 @@ internal static class LuaMarshal
         _ => objects.ToNatural(lua, index),
     };
 
-    public static LuaTable? ToTable(ObjectTranslator objects, Lua lua, int index) => lua.Type(index) switch
+    public static LuaTable? ToTable(ObjectTranslator objects, Lua lua, int index) => LuaApi.Type(lua, index) switch
     {
         LuaType.Table => new LuaTable(objects.Env, objects.NewReference(lua, index)),
         LuaType.Nil or LuaType.None => null,
         _ => throw Mismatch(lua, index, "table"),
     };
 
-    public static LuaFunction? ToFunction(ObjectTranslator objects, Lua lua, int index) => lua.Type(index) switch
+    public static LuaFunction? ToFunction(ObjectTranslator objects, Lua lua, int index) => LuaApi.Type(lua, index) switch
     {
         LuaType.Function => new LuaFunction(objects.Env, objects.NewReference(lua, index)),
         LuaType.Nil or LuaType.None => null,
@@ -128,7 +128,7 @@ internal static class LuaMarshal
     {
         if (BoxedConverters.TryGetValue(type, out var typed))
             return typed(objects, lua, index);
-        var luaType = lua.Type(index);
+        var luaType = LuaApi.Type(lua, index);
         if (Nullable.GetUnderlyingType(type) is { } underlying)
             return luaType is LuaType.Nil or LuaType.None ? null : FromLua(objects, lua, index, underlying);
         if (type.IsEnum)
@@ -150,31 +150,31 @@ internal static class LuaMarshal
         throw Mismatch(lua, index, TypeNames.Display(type));
     }
 
-    public static void PushInt32(ObjectTranslator objects, Lua lua, int value) => lua.PushInteger(value);
-    public static void PushInt64(ObjectTranslator objects, Lua lua, long value) => lua.PushInteger(value);
-    public static void PushInt16(ObjectTranslator objects, Lua lua, short value) => lua.PushInteger(value);
-    public static void PushUInt16(ObjectTranslator objects, Lua lua, ushort value) => lua.PushInteger(value);
-    public static void PushUInt32(ObjectTranslator objects, Lua lua, uint value) => lua.PushInteger(value);
-    public static void PushByte(ObjectTranslator objects, Lua lua, byte value) => lua.PushInteger(value);
-    public static void PushSByte(ObjectTranslator objects, Lua lua, sbyte value) => lua.PushInteger(value);
-    public static void PushChar(ObjectTranslator objects, Lua lua, char value) => lua.PushInteger(value);
-    public static void PushDouble(ObjectTranslator objects, Lua lua, double value) => lua.PushNumber(value);
-    public static void PushSingle(ObjectTranslator objects, Lua lua, float value) => lua.PushNumber(value);
-    public static void PushBoolean(ObjectTranslator objects, Lua lua, bool value) => lua.PushBoolean(value);
+    public static void PushInt32(ObjectTranslator objects, Lua lua, int value) => LuaApi.PushInteger(lua, value);
+    public static void PushInt64(ObjectTranslator objects, Lua lua, long value) => LuaApi.PushInteger(lua, value);
+    public static void PushInt16(ObjectTranslator objects, Lua lua, short value) => LuaApi.PushInteger(lua, value);
+    public static void PushUInt16(ObjectTranslator objects, Lua lua, ushort value) => LuaApi.PushInteger(lua, value);
+    public static void PushUInt32(ObjectTranslator objects, Lua lua, uint value) => LuaApi.PushInteger(lua, value);
+    public static void PushByte(ObjectTranslator objects, Lua lua, byte value) => LuaApi.PushInteger(lua, value);
+    public static void PushSByte(ObjectTranslator objects, Lua lua, sbyte value) => LuaApi.PushInteger(lua, value);
+    public static void PushChar(ObjectTranslator objects, Lua lua, char value) => LuaApi.PushInteger(lua, value);
+    public static void PushDouble(ObjectTranslator objects, Lua lua, double value) => LuaApi.PushNumber(lua, value);
+    public static void PushSingle(ObjectTranslator objects, Lua lua, float value) => LuaApi.PushNumber(lua, value);
+    public static void PushBoolean(ObjectTranslator objects, Lua lua, bool value) => LuaApi.PushBoolean(lua, value);
 
     /// <summary>Up to <see cref="long.MaxValue"/> as an integer, above as a float (Lua has no unsigned integers).</summary>
     public static void PushUInt64(ObjectTranslator objects, Lua lua, ulong value)
     {
         if (value <= long.MaxValue)
-            lua.PushInteger((long)value);
+            LuaApi.PushInteger(lua, (long)value);
         else
-            lua.PushNumber(value);
+            LuaApi.PushNumber(lua, value);
     }
 
     public static void PushString(ObjectTranslator objects, Lua lua, string? value)
     {
         if (value is null)
-            lua.PushNil();
+            LuaApi.PushNil(lua);
         else
             LuaApi.PushString(lua, value);
     }
@@ -182,7 +182,7 @@ internal static class LuaMarshal
     public static void PushBytes(ObjectTranslator objects, Lua lua, byte[]? value)
     {
         if (value is null)
-            lua.PushNil();
+            LuaApi.PushNil(lua);
         else
             LuaApi.PushBytes(lua, value);
     }
@@ -194,13 +194,13 @@ internal static class LuaMarshal
         if (System.Convert.GetTypeCode(value) == TypeCode.UInt64)
             PushUInt64(null!, lua, System.Convert.ToUInt64(value));
         else
-            lua.PushInteger(System.Convert.ToInt64(value));
+            LuaApi.PushInteger(lua, System.Convert.ToInt64(value));
     }
 
     /// <summary>How well the Lua value fits <paramref name="type"/>: 0 not at all, 1 by conversion, 2 closely.</summary>
     public static int Score(ObjectTranslator objects, Lua lua, int index, Type type)
     {
-        var luaType = lua.Type(index);
+        var luaType = LuaApi.Type(lua, index);
         if (type == typeof(object))
             return luaType is LuaType.LightUserData or LuaType.Thread ? 0 : 1;
         var plain = Nullable.GetUnderlyingType(type) ?? type;
@@ -213,11 +213,11 @@ internal static class LuaMarshal
                 return plain == typeof(bool) ? 2 : 0;
             case LuaType.Number:
                 if (plain.IsEnum)
-                    return lua.IsInteger(index) ? 2 : 0;
+                    return LuaApi.IsInteger(lua, index) ? 2 : 0;
                 if (IsIntegral(plain))
-                    return lua.IsInteger(index) ? 2 : 0;
+                    return LuaApi.IsInteger(lua, index) ? 2 : 0;
                 if (plain == typeof(double) || plain == typeof(float) || plain == typeof(decimal))
-                    return lua.IsInteger(index) ? 1 : 2;
+                    return LuaApi.IsInteger(lua, index) ? 1 : 2;
                 return plain == typeof(string) ? 1 : 0;
             case LuaType.String:
                 if (plain == typeof(string) || plain == typeof(byte[]))
@@ -264,10 +264,10 @@ internal static class LuaMarshal
 
     private static long Integer(Lua lua, int index, string typeName)
     {
-        var value = lua.ToIntegerX(index);
+        var value = LuaApi.ToIntegerX(lua, index);
         if (value.HasValue)
             return value.Value;
-        if (lua.Type(index) == LuaType.Number)
+        if (LuaApi.Type(lua, index) == LuaType.Number)
             throw new LuaArgumentException(index, "number has no integer representation");
         throw Mismatch(lua, index, typeName);
     }
@@ -280,13 +280,13 @@ internal static class LuaMarshal
 
     private static double Number(Lua lua, int index, string typeName)
     {
-        var value = lua.ToNumberX(index);
+        var value = LuaApi.ToNumberX(lua, index);
         return value ?? throw Mismatch(lua, index, typeName);
     }
 
     private static object ToEnum(Lua lua, int index, Type type)
     {
-        switch (lua.Type(index))
+        switch (LuaApi.Type(lua, index))
         {
             case LuaType.Number:
                 return Enum.ToObject(type, Integer(lua, index, type.Name));
@@ -337,10 +337,10 @@ internal static class LuaMarshal
     private static LuaArgumentException Mismatch(Lua lua, int index, string expected) =>
         new(index, expected + " expected, got " + DescribeLuaValue(lua, index));
 
-    private static string DescribeLuaValue(Lua lua, int index) => lua.Type(index) switch
+    private static string DescribeLuaValue(Lua lua, int index) => LuaApi.Type(lua, index) switch
     {
         LuaType.None => "no value",
-        LuaType.Number => lua.IsInteger(index) ? "integer" : "number",
+        LuaType.Number => LuaApi.IsInteger(lua, index) ? "integer" : "number",
         var other => lua.TypeName(other),
     };
 }

@@ -56,7 +56,7 @@ public abstract class LuaReference : IDisposable, IEquatable<LuaReference>
         var lua = CheckAlive();
         if (target != Env)
             throw new InvalidOperationException("this Lua value belongs to another Lua environment");
-        lua.RawGetInteger(LuaRegistry.Index, reference);
+        LuaApi.RawGetInteger(lua.Handle, (int)LuaRegistry.Index, reference);
     }
 
     internal Lua CheckAlive()

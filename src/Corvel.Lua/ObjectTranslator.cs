@@ -67,22 +67,22 @@ internal sealed unsafe class ObjectTranslator
     {
         switch (value)
         {
-            case null: lua.PushNil(); return;
+            case null: LuaApi.PushNil(lua); return;
             case string s: LuaApi.PushString(lua, s); return;
-            case bool b: lua.PushBoolean(b); return;
-            case int i: lua.PushInteger(i); return;
-            case long l: lua.PushInteger(l); return;
-            case double d: lua.PushNumber(d); return;
-            case float f: lua.PushNumber(f); return;
+            case bool b: LuaApi.PushBoolean(lua, b); return;
+            case int i: LuaApi.PushInteger(lua, i); return;
+            case long l: LuaApi.PushInteger(lua, l); return;
+            case double d: LuaApi.PushNumber(lua, d); return;
+            case float f: LuaApi.PushNumber(lua, f); return;
             case byte[] bytes: LuaApi.PushBytes(lua, bytes); return;
-            case short s16: lua.PushInteger(s16); return;
-            case ushort u16: lua.PushInteger(u16); return;
-            case byte u8: lua.PushInteger(u8); return;
-            case sbyte s8: lua.PushInteger(s8); return;
-            case uint u32: lua.PushInteger(u32); return;
+            case short s16: LuaApi.PushInteger(lua, s16); return;
+            case ushort u16: LuaApi.PushInteger(lua, u16); return;
+            case byte u8: LuaApi.PushInteger(lua, u8); return;
+            case sbyte s8: LuaApi.PushInteger(lua, s8); return;
+            case uint u32: LuaApi.PushInteger(lua, u32); return;
             case ulong u64: LuaMarshal.PushUInt64(this, lua, u64); return;
-            case char c: lua.PushInteger(c); return;
-            case decimal m: lua.PushNumber((double)m); return;
+            case char c: LuaApi.PushInteger(lua, c); return;
+            case decimal m: LuaApi.PushNumber(lua, (double)m); return;
             case Enum e: LuaMarshal.PushEnumValue(lua, e); return;
             case LuaReference reference: reference.PushTo(env); return;
             case Delegate d when DelegateFactory.OriginOf(d) is { } function && function.Env == env:
@@ -125,7 +125,7 @@ internal sealed unsafe class ObjectTranslator
     public object? ToObject(Lua lua, int index)
     {
         var block = (int*)LuaApi.ToUserData(lua.Handle, index);
-        if (block == null || lua.RawLen(index) != UserDataSize || block[0] != check)
+        if (block == null || LuaApi.RawLen(lua.Handle, index) != UserDataSize || block[0] != check)
             return null;
         int slot = block[1];
         return (uint)slot < (uint)usedSlots ? slots[slot] : null;
@@ -134,10 +134,10 @@ internal sealed unsafe class ObjectTranslator
     /// <summary>The natural .NET value of a Lua value: nil, boolean, long or double, string, table, function or object.</summary>
     public object? ToNatural(Lua lua, int index)
     {
-        switch (lua.Type(index))
+        switch (LuaApi.Type(lua, index))
         {
-            case LuaType.Boolean: return lua.ToBoolean(index);
-            case LuaType.Number: return lua.IsInteger(index) ? (object)lua.ToInteger(index) : lua.ToNumber(index);
+            case LuaType.Boolean: return LuaApi.ToBoolean(lua, index);
+            case LuaType.Number: return LuaApi.IsInteger(lua, index) ? (object)lua.ToInteger(index) : lua.ToNumber(index);
             case LuaType.String: return LuaApi.ToText(lua, index);
             case LuaType.Table: return new LuaTable(env, NewReference(lua, index));
             case LuaType.Function: return new LuaFunction(env, NewReference(lua, index));

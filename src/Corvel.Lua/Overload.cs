@@ -34,7 +34,6 @@ internal sealed class Overload
         int fixedCount = luaParameters.Length - (paramsElement is null ? 0 : 1);
         Required = self + luaParameters.Take(fixedCount).Count(p => !p.IsOptional);
         MaxArguments = paramsElement is null ? self + fixedCount : int.MaxValue;
-        ReturnsSeveral = parameters.Any(GivesBack);
     }
 
     public string Description { get; }
@@ -42,9 +41,6 @@ internal sealed class Overload
     public int Required { get; }
 
     public int MaxArguments { get; }
-
-    /// <summary>Whether the call gives more than one Lua result (ref and out parameters come after the return value).</summary>
-    public bool ReturnsSeveral { get; }
 
     public LuaInvoker Invoker => invoker ??= Compile();
 
@@ -194,7 +190,7 @@ internal sealed class Overload
         var held = objects.ToObject(lua, 1);
         if (held is not null && type.IsInstanceOfType(held))
             return held;
-        throw new LuaArgumentException(1, TypeNames.Display(type) + " expected, got " + (held is null ? lua.TypeName(lua.Type(1)) : "another object") + " (call methods with ':')");
+        throw new LuaArgumentException(1, TypeNames.Display(type) + " expected, got " + (held is null ? lua.TypeName(LuaApi.Type(lua, 1)) : "another object") + " (call methods with ':')");
     }
 
     public static T[] ParamsArray<T>(ObjectTranslator objects, Lua lua, int from, int count)

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using KeraLua;
 
 namespace Corvel.Lua;
@@ -11,16 +10,6 @@ namespace Corvel.Lua;
 /// </summary>
 internal sealed class TypeCatalog
 {
-    private const BindingFlags InstanceFlags = BindingFlags.Public | BindingFlags.Instance;
-    private const BindingFlags StaticFlags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-
-    private static readonly Dictionary<string, string> Operators = new()
-    {
-        ["op_Addition"] = "__add", ["op_Subtraction"] = "__sub", ["op_Multiply"] = "__mul",
-        ["op_Division"] = "__div", ["op_Modulus"] = "__mod", ["op_UnaryNegation"] = "__unm",
-        ["op_LessThan"] = "__lt", ["op_LessThanOrEqual"] = "__le",
-    };
-
     private readonly LuaEnv env;
     private readonly HashSet<Type> exposed = [];
     private readonly List<MethodInfo> extensions = [];
@@ -74,8 +63,7 @@ internal sealed class TypeCatalog
         {
             lua.SetTop(top);
         }
-        if (type.IsAbstract && type.IsSealed && type.IsDefined(typeof(ExtensionAttribute)))
-            AddExtensions(type);
+        AddExtensions(type);
     }
 
     /// <summary>The exposed type whose <c>CS</c> table is at <paramref name="index"/>, if it is one.</summary>
@@ -143,20 +131,20 @@ internal sealed class TypeCatalog
             {
                 foreach (var (name, group) in InstanceMethodGroups(view))
                     SetGroup(methods, name, group);
-                foreach (var property in InstanceProperties(view))
+                foreach (var property in ExposedMembers.InstanceProperties(view))
                 {
                     if (property.GetMethod is { IsPublic: true })
                         SetGroup(getters, property.Name, Group(property.Name, true, Overload.ForGetter(property, false)));
                     if (property.SetMethod is { IsPublic: true })
                         SetGroup(setters, property.Name, Group(property.Name, true, Overload.ForSetter(property, property.PropertyType, false)));
                 }
-                foreach (var field in view.GetFields(InstanceFlags).Where(MemberFilter.IsAllowed))
+                foreach (var field in ExposedMembers.InstanceFields(view))
                 {
                     SetGroup(getters, field.Name, Group(field.Name, true, Overload.ForGetter(field, false)));
                     if (!field.IsInitOnly)
                         SetGroup(setters, field.Name, Group(field.Name, true, Overload.ForSetter(field, field.FieldType, false)));
                 }
-                var indexers = Indexers(view).ToList();
+                var indexers = ExposedMembers.Indexers(view).ToList();
                 var indexGetters = indexers.Where(p => p.GetMethod is { IsPublic: true }).Select(p => Overload.ForMethod(p.GetMethod!)).ToList();
                 var indexSetters = indexers.Where(p => p.SetMethod is { IsPublic: true }).Select(p => Overload.ForMethod(p.SetMethod!)).ToList();
                 if (indexGetters.Count > 0)
@@ -167,7 +155,7 @@ internal sealed class TypeCatalog
                     SetGroup(metatable, metamethod, group);
             }
 
-            var equality = view?.GetMethods(StaticFlags).Where(m => m.Name == "op_Equality" && MemberFilter.IsAllowed(m)).Select(Overload.ForMethod) ?? [];
+            var equality = view?.GetMethods(ExposedMembers.StaticFlags).Where(m => m.Name == "op_Equality" && MemberFilter.IsAllowed(m)).Select(Overload.ForMethod) ?? [];
             SetGroup(metatable, "__eq", new MethodGroup(env, "==", equality.Append(Overload.ForMethod(typeof(BuiltinMembers).GetMethod(nameof(BuiltinMembers.AreEqual))!)), false));
             SetGroup(metatable, "__tostring", Group("tostring", false, Overload.ForMethod(typeof(BuiltinMembers).GetMethod(nameof(BuiltinMembers.Describe))!)));
             LuaApi.PushString(lua, "__gc");
@@ -209,81 +197,34 @@ internal sealed class TypeCatalog
     }
 
     private IEnumerable<(string Name, MethodGroup Group)> InstanceMethodGroups(Type view) =>
-        InstanceMethods(view)
-            .Concat(extensions.Where(e => Extends(e, view)))
+        ExposedMembers.InstanceMethods(view)
+            .Concat(extensions.Where(e => ExposedMembers.Extends(e, view)))
             .GroupBy(m => m.Name)
             .Select(g => (g.Key, Group(g.Key, true, g.Select(Overload.ForMethod).ToArray())));
 
-    private static bool Extends(MethodInfo extension, Type view) =>
-        extension.GetParameters()[0].ParameterType.IsAssignableFrom(view);
-
-    private static IEnumerable<MethodInfo> InstanceMethods(Type view)
-    {
-        var all = view.IsInterface
-            ? view.GetMethods().Concat(view.GetInterfaces().SelectMany(i => i.GetMethods()))
-            : view.GetMethods(InstanceFlags);
-        return MostDerived(all.Select(GenericCloser.Close).Where(m => (!m.IsSpecialName || IsEventAccessor(m)) && MemberFilter.IsAllowed(m)));
-    }
-
-    private static bool IsEventAccessor(MethodInfo method) =>
-        method.Name.StartsWith("add_", StringComparison.Ordinal) || method.Name.StartsWith("remove_", StringComparison.Ordinal);
-
-    /// <summary>Drops base members hidden by a derived member with the same signature.</summary>
-    private static IEnumerable<MethodInfo> MostDerived(IEnumerable<MethodInfo> methods) =>
-        methods.GroupBy(m => m.Name + "(" + string.Join(",", m.GetParameters().Select(p => p.ParameterType.FullName)) + ")")
-            .Select(g => g.OrderByDescending(m => Depth(m.DeclaringType)).First());
-
-    private static int Depth(Type? type)
-    {
-        int depth = 0;
-        for (; type is not null; type = type.BaseType)
-            depth++;
-        return depth;
-    }
-
-    private static IEnumerable<PropertyInfo> InstanceProperties(Type view)
-    {
-        var all = view.IsInterface
-            ? view.GetProperties().Concat(view.GetInterfaces().SelectMany(i => i.GetProperties()))
-            : view.GetProperties(InstanceFlags);
-        return all.Where(p => p.GetIndexParameters().Length == 0 && MemberFilter.IsAllowed(p))
-            .GroupBy(p => p.Name).Select(g => g.OrderByDescending(p => Depth(p.DeclaringType)).First());
-    }
-
-    private static IEnumerable<PropertyInfo> Indexers(Type view)
-    {
-        var all = view.IsInterface
-            ? view.GetProperties().Concat(view.GetInterfaces().SelectMany(i => i.GetProperties()))
-            : view.GetProperties(InstanceFlags);
-        return all.Where(p => p.GetIndexParameters().Length > 0 && MemberFilter.IsAllowed(p));
-    }
-
     private IEnumerable<(string Metamethod, MethodGroup Group)> OperatorGroups(Type view) =>
-        view.GetMethods(StaticFlags)
-            .Where(m => Operators.ContainsKey(m.Name) && MemberFilter.IsAllowed(m))
-            .GroupBy(m => Operators[m.Name])
+        ExposedMembers.OperatorMethods(view)
+            .GroupBy(m => ExposedMembers.Operators[m.Name])
             .Select(g => (g.Key, Group(g.First().Name, false, g.Select(Overload.ForMethod).ToArray())));
 
     private void FillStatics(Type type, int table)
     {
         var lua = env.State;
-        var methods = type.GetMethods(StaticFlags).Select(GenericCloser.Close)
-            .Where(m => (!m.IsSpecialName || IsEventAccessor(m)) && MemberFilter.IsAllowed(m));
-        foreach (var group in methods.GroupBy(m => m.Name))
+        foreach (var group in ExposedMembers.StaticMethods(type).GroupBy(m => m.Name))
             SetGroup(table, group.Key, Group(group.Key, false, group.Select(Overload.ForMethod).ToArray()));
 
         lua.NewTable();
         int getters = lua.GetTop();
         lua.NewTable();
         int setters = lua.GetTop();
-        foreach (var property in type.GetProperties(StaticFlags).Where(p => p.GetIndexParameters().Length == 0 && MemberFilter.IsAllowed(p)))
+        foreach (var property in ExposedMembers.StaticProperties(type))
         {
             if (property.GetMethod is { IsPublic: true })
                 SetGroup(getters, property.Name, Group(property.Name, false, Overload.ForGetter(property, true)));
             if (property.SetMethod is { IsPublic: true })
                 SetGroup(setters, property.Name, Group(property.Name, false, Overload.ForSetter(property, property.PropertyType, true)));
         }
-        foreach (var field in type.GetFields(StaticFlags).Where(MemberFilter.IsAllowed))
+        foreach (var field in ExposedMembers.StaticFields(type))
         {
             SetGroup(getters, field.Name, Group(field.Name, false, Overload.ForGetter(field, true)));
             if (!field.IsInitOnly && !field.IsLiteral)
@@ -319,10 +260,8 @@ internal sealed class TypeCatalog
     {
         if (type.IsAbstract || type.IsInterface || typeof(Delegate).IsAssignableFrom(type))
             return [];
-        var constructors = type.GetConstructors(InstanceFlags).Where(MemberFilter.IsAllowed).Select(Overload.ForConstructor);
-        return type.IsValueType && type.GetConstructor(Type.EmptyTypes) is null
-            ? constructors.Prepend(Overload.ForDefaultValue(type))
-            : constructors;
+        var constructors = ExposedMembers.Constructors(type).Select(Overload.ForConstructor);
+        return ExposedMembers.BuildsDefaultValue(type) ? constructors.Prepend(Overload.ForDefaultValue(type)) : constructors;
     }
 
     private void FillEnum(Type type, int table)
@@ -338,16 +277,16 @@ internal sealed class TypeCatalog
 
     private void AddExtensions(Type holder)
     {
-        var added = holder.GetMethods(BindingFlags.Public | BindingFlags.Static).Select(GenericCloser.Close)
-            .Where(m => m.IsDefined(typeof(ExtensionAttribute)) && MemberFilter.IsAllowed(m))
-            .ToList();
+        var added = ExposedMembers.Extensions(holder).ToList();
+        if (added.Count == 0)
+            return;
         extensions.AddRange(added);
         var lua = env.State;
         foreach (var (view, built) in views)
         {
             if (view == typeof(void) || view.IsSZArray || typeof(Delegate).IsAssignableFrom(view))
                 continue;
-            var names = added.Where(e => Extends(e, view)).Select(e => e.Name).ToHashSet();
+            var names = added.Where(e => ExposedMembers.Extends(e, view)).Select(e => e.Name).ToHashSet();
             if (names.Count == 0)
                 continue;
             int top = lua.GetTop();

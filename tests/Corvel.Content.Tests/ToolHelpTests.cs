@@ -10,6 +10,7 @@ public sealed class ToolHelpTests
     [InlineData("-h", "serve --root DIR")]
     [InlineData("build --help", "--allow-partial")]
     [InlineData("serve -h", "--port P")]
+    [InlineData("keygen --help", "keygen --out FILE")]
     public void Help_prints_the_usage_and_exits_0(string arguments, string expected)
     {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Corvel.Content")) { RedirectStandardOutput = true, RedirectStandardError = true };

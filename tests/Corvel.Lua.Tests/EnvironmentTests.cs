@@ -74,12 +74,14 @@ public sealed class EnvironmentTests : LuaFixture
     public void LoadersRunAfterPreloadAndBeforeThePathSearcher()
     {
         var dir = Directory.CreateTempSubdirectory("corvel-lua-");
+        using var env = new LuaEnv(new LuaEnvOptions { Folders = new ScriptFolders([], [dir.FullName]) });
+        object? Run(string chunk) => env.DoString(chunk).FirstOrDefault();
         try
         {
             File.WriteAllText(Path.Combine(dir.FullName, "shadowed.lua"), "return 'from disk'");
-            Env.Global.Set("package.path", Path.Combine(dir.FullName, "?.lua"));
+            env.Global.Set("package.path", Path.Combine(dir.FullName, "?.lua"));
             var asked = new List<string>();
-            Env.AddLoader((ref string name) =>
+            env.AddLoader((ref string name) =>
             {
                 asked.Add(name);
                 if (name != "shadowed" && name != "Start.Lua.GameMain")
@@ -87,7 +89,7 @@ public sealed class EnvironmentTests : LuaFixture
                 name = name.Replace('.', '/') + ".lua";
                 return Encoding.UTF8.GetBytes("return { name = ..., file = select(2, ...), text = 'from loader' }");
             });
-            Env.AddBuildin("native", state =>
+            env.AddBuildin("native", state =>
             {
                 var lua = KeraLua.Lua.FromIntPtr(state);
                 lua.NewTable();
@@ -226,6 +228,33 @@ public sealed class EnvironmentTests : LuaFixture
         make.Dispose();
     }
 
-    private int RegistrySize() =>
-        (int)(long)Env.DoString("local n = 0 for _, v in pairs(debug.getregistry()) do if type(v) == 'table' then n = n + 1 end end return n")[0]!;
+    // Scripts cannot reach the registry, so the count runs as host code (a built-in module's function).
+    private int RegistrySize()
+    {
+        if (Env.Global.Get<object>("package.loaded.registrysize") is null)
+        {
+            Env.AddBuildin("registrysize", state =>
+            {
+                KeraLua.Lua.FromIntPtr(state).PushCFunction(CountRegistryTables);
+                return 1;
+            });
+        }
+
+        return (int)(long)Env.DoString("return require('registrysize')()")[0]!;
+    }
+
+    private static readonly KeraLua.LuaFunction CountRegistryTables = state =>
+    {
+        var lua = KeraLua.Lua.FromIntPtr(state);
+        long count = 0;
+        lua.PushNil();
+        while (lua.Next((int)KeraLua.LuaRegistry.Index))
+        {
+            if (lua.Type(-1) == KeraLua.LuaType.Table)
+                count++;
+            lua.Pop(1);
+        }
+        lua.PushInteger(count);
+        return 1;
+    };
 }

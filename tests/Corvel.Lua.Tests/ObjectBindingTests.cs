@@ -293,6 +293,11 @@ public sealed class ObjectBindingTests : LuaFixture
         var error = Assert.Throws<LuaException>(() => Env.DoString(Calc + "\nCalculator.Fail('deep')", "fails"));
         Assert.StartsWith("[string \"fails\"]:3: deep", error.LuaMessage);
         Assert.Contains("stack traceback:", error.LuaTraceback);
+
+        // Raised after the member returned, but blamed on the line that called it, not the next one.
+        var later = Assert.Throws<LuaException>(() => Env.DoString(Calc + "\nlocal x = Calculator.Fail('late')\nlocal y = 1", "fails"));
+        Assert.StartsWith("[string \"fails\"]:3: late", later.LuaMessage);
+        Assert.Equal("yes", Run(Calc + "local ok = pcall(Calculator.Fail, 'x') local ok2 = pcall(function() Calculator.Fail('y') end) return (not ok and not ok2) and 'yes'"));
     }
 
     [Fact]

@@ -1,11 +1,13 @@
 using Corvel.Content.Build;
 using Corvel.Content.Serve;
+using Corvel.Content.Sign;
 
 // The content tool: one verb per job. Add a verb by adding an entry here.
 var verbs = new Dictionary<string, (string Usage, Func<string[], int> Run)>(StringComparer.Ordinal)
 {
     ["build"] = (BuildCommand.Usage, BuildCommand.Run),
     ["serve"] = (ServeCommand.Usage, ServeCommand.Run),
+    ["keygen"] = (KeygenCommand.Usage, KeygenCommand.Run),
 };
 
 if (args.Length > 0 && args[0] is "--help" or "-h")

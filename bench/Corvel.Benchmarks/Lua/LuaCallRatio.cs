@@ -4,8 +4,8 @@ namespace Corvel.Benchmarks.LuaBinding;
 
 /// <summary>
 /// "measured lua-calls": a quick figure of the script→shell and shell→script call costs as
-/// ratios against the raw KeraLua baselines of the same run (the BenchmarkDotNet classes give the
-/// careful numbers).
+/// ratios against the baselines of the same run, the VM's own <c>math.max</c> and a bare KeraLua
+/// <c>pcall</c> (the BenchmarkDotNet classes give the careful numbers).
 /// </summary>
 public sealed class LuaCallRatio : IMeasuredRun
 {
@@ -19,9 +19,12 @@ public sealed class LuaCallRatio : IMeasuredRun
         callbacks.Setup();
         try
         {
-            double raw = Best(() => calls.RawCFunction());
+            double native = Best(() => calls.NativeCFunction());
             double bound = Best(() => calls.ExposedStaticMethod());
-            Console.WriteLine($"script->shell: raw C function {raw:F1} ms, exposed static method {bound:F1} ms per 1e6 calls, ratio {bound / raw:F2}");
+            double managed = Best(() => calls.ManagedCFunction());
+            double bare = Best(() => calls.BareVm());
+            Console.WriteLine($"script->shell: math.max {native:F1} ms, exposed static method {bound:F1} ms (ratio {bound / native:F2}), "
+                + $"C function in .NET {managed:F1} ms (ratio {managed / native:F2}) per 1e6 calls; math.max on a bare VM {bare:F1} ms (sandbox {native / bare:F2}x)");
             double rawCallback = Best(callbacks.RawPCall);
             double action = Best(callbacks.ConvertedAction);
             double func = Best(() => callbacks.ConvertedFunc());

@@ -22,6 +22,14 @@ public sealed record DemoFolders(string Root)
     /// <summary>Held while a process checks or builds the content.</summary>
     public string Lock => Path.Combine(Root, "build.lock");
 
+    /// <summary>The folders of another content source than the sample's: one set per source folder, below "sources".</summary>
+    public DemoFolders For(string source)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(source));
+        var key = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(full)))[..12];
+        return new DemoFolders(Path.Combine(Root, "sources", Path.GetFileName(full) + "-" + key));
+    }
+
     public static DemoFolders ForUser()
     {
         if (Environment.GetEnvironmentVariable("CORVEL_DEMO_HOME") is { Length: > 0 } home)

@@ -35,7 +35,12 @@ public sealed class DemoMode : IDisposable
     /// </summary>
     public static DemoMode? Start(AppOptions options, DemoFolders folders)
     {
-        var source = DemoContent.FindSource();
+        var source = options.ContentSource ?? DemoContent.FindSource();
+        if (options.ContentSource is not null)
+        {
+            folders = folders.For(options.ContentSource);
+        }
+
         if (source is null)
         {
             Debug.LogWarning("demo: no " + DemoContent.SourceFolder + " found above " + Environment.CurrentDirectory + "; running without the demo servers");
@@ -48,7 +53,7 @@ public sealed class DemoMode : IDisposable
         }
         catch (Exception exception) when (exception is Corvel.Content.Build.ContentBuildException or IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("demo: the sample content cannot be built: " + exception.Message);
+            Debug.LogError("demo: the content " + source + " cannot be built: " + exception.Message);
             return null;
         }
 

@@ -302,6 +302,8 @@ public sealed class AssetBundle : Object
         BundleAssetKind.Template => typeof(GameObject),
         BundleAssetKind.Scene => typeof(SceneAsset),
         BundleAssetKind.Manifest => typeof(AssetBundleManifest),
+        BundleAssetKind.AnimationClip => typeof(AnimationClip),
+        BundleAssetKind.AnimatorController => typeof(AnimatorController),
         BundleAssetKind.Skeleton => typeof(SkeletonData),
         _ => typeof(Object),
     };
@@ -388,6 +390,8 @@ public sealed class AssetBundle : Object
             BundleAssetKind.Template => TemplateReader.ReadTemplate(Encoding.UTF8.GetString(payload.Span), source, Resolve),
             BundleAssetKind.Scene => TemplateReader.ReadScene(Encoding.UTF8.GetString(payload.Span), source, entry.Stem, Resolve),
             BundleAssetKind.Manifest => AssetBundleManifest.FromJson(payload.Span, entry.Name, data.Source),
+            BundleAssetKind.AnimationClip => AnimationAssetReader.ReadClip(Encoding.UTF8.GetString(payload.Span), source, Resolve),
+            BundleAssetKind.AnimatorController => AnimationAssetReader.ReadController(Encoding.UTF8.GetString(payload.Span), source, Resolve),
             BundleAssetKind.Skeleton => SkeletonReader.Read(Encoding.UTF8.GetString(payload.Span), source, LoadAsset<Sprite>, entry.Stem),
             _ => throw new BundleFormatException(data.Source, $"asset '{entry.Name}' has an unknown kind"),
         };

@@ -10,5 +10,7 @@ public enum BundleAssetKind : byte
     Template = 5,
     Scene = 6,
     Manifest = 7,
-    Skeleton = 8,
+    AnimationClip = 8,
+    AnimatorController = 9,
+    Skeleton = 10,
 }

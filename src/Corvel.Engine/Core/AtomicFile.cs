@@ -62,13 +62,16 @@ public static class AtomicFile
         });
     }
 
-    /// <summary>A unique temporary name beside <paramref name="path"/> (its folder is created).</summary>
+    /// <summary>
+    /// A unique temporary name beside <paramref name="path"/> (its folder is created): "." + 12 hex digits +
+    /// ".tmp", short whatever the real name, so every name the file system takes can be written.
+    /// </summary>
     public static string TempPathFor(string path)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
-        return Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
+        return Path.Combine(dir, "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
     }
 
     /// <summary>
@@ -98,11 +101,16 @@ public static class AtomicFile
         return removed;
     }
 
-    /// <summary>Whether <paramref name="name"/> has the shape <see cref="TempPathFor"/> gives: "." + name + "." + 12 hex digits + ".tmp".</summary>
-    private static bool IsTempName(string name)
+    /// <summary>
+    /// Whether the file name <paramref name="name"/> has the shape of a temporary file: a leading "." and a
+    /// trailing "." + 12 hex digits + ".tmp" (what <see cref="TempPathFor"/> gives, and the longer
+    /// ".NAME.XXXXXXXXXXXX.tmp" of earlier builds, whose leftovers the sweep still clears).
+    /// </summary>
+    public static bool IsTempName(string name)
     {
+        ArgumentNullException.ThrowIfNull(name);
         const int Suffix = 1 + 12 + 4;
-        if (name.Length <= 1 + Suffix || name[0] != '.' || !name.EndsWith(".tmp", StringComparison.Ordinal) || name[^Suffix] != '.')
+        if (name.Length < Suffix || name[0] != '.' || !name.EndsWith(".tmp", StringComparison.Ordinal) || name[^Suffix] != '.')
         {
             return false;
         }

@@ -53,6 +53,8 @@ public sealed class World
 
     internal TweenRunner TweenRunner { get; } = new();
 
+    internal AnimationSystem Animation { get; } = new();
+
     internal SceneData PersistentScene { get; }
 
     internal SceneData ActiveSceneData { get; set; }
@@ -107,6 +109,7 @@ public sealed class World
         Invokes.Run();
         Routines.Resume(WaitKind.NextFrame);
         TweenRunner.Run(TweenStep.Frame, clock.DeltaTime, clock.UnscaledDeltaTime);
+        Animation.Run(false, clock.DeltaTime, clock.UnscaledDeltaTime);
         Lifecycle.LateUpdateList.Run(default(LateUpdateInvoker));
         RunDestroyQueue();
         RenderPhase?.Invoke();
@@ -281,6 +284,7 @@ public sealed class World
                 Lifecycle.RunStarts();
                 Lifecycle.FixedUpdateList.Run(default(FixedUpdateInvoker));
                 TweenRunner.Run(TweenStep.Physics, step, step);
+                Animation.Run(true, step, step);
                 Routines.Resume(WaitKind.FixedStep);
             }
             finally

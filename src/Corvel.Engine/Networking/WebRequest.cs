@@ -268,7 +268,7 @@ public sealed class WebRequest : IDisposable
         {
             if (LocalFileAddress.TryGetPath(url, out var path))
             {
-                await ReadLocalFileAsync(path, token).ConfigureAwait(false);
+                await ReadLocalFileAsync(LocalFileGate.Check?.Invoke(path) ?? path, token).ConfigureAwait(false);
             }
             else
             {

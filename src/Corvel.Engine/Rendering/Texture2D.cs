@@ -81,8 +81,13 @@ public sealed class Texture2D : Texture
     /// <summary>Replaces the texture with a decoded PNG or JPEG (or another format the decoder knows). On failure the texture is unchanged, an error is logged and false returned.</summary>
     public bool LoadImage(byte[] data) => LoadImage(data, false);
 
-    public bool LoadImage(byte[] data, bool markNonReadable)
+    public bool LoadImage(byte[] data, bool markNonReadable) => LoadImage(data, MaxSize, MaxSize);
+
+    /// <summary>As <see cref="LoadImage(byte[])"/>, refusing (before decoding) an image wider than <paramref name="maxWidth"/> or taller than <paramref name="maxHeight"/>.</summary>
+    public bool LoadImage(byte[] data, int maxWidth, int maxHeight)
     {
+        maxWidth = Math.Clamp(maxWidth, 1, MaxSize);
+        maxHeight = Math.Clamp(maxHeight, 1, MaxSize);
         if (data is null || data.Length == 0)
         {
             Debug.LogError("Texture2D.LoadImage: no image data (empty input).");
@@ -107,9 +112,9 @@ public sealed class Texture2D : Texture
                     return false;
                 }
 
-                if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > MaxSize || info.Value.Height > MaxSize)
+                if (info.Value.Width <= 0 || info.Value.Height <= 0 || info.Value.Width > maxWidth || info.Value.Height > maxHeight)
                 {
-                    Debug.LogError($"Texture2D.LoadImage: image size {info.Value.Width}x{info.Value.Height} is outside 1..{MaxSize}.");
+                    Debug.LogError($"Texture2D.LoadImage: image size {info.Value.Width}x{info.Value.Height} is outside 1x1..{maxWidth}x{maxHeight}.");
                     return false;
                 }
             }

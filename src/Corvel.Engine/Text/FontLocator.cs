@@ -35,11 +35,26 @@ public static class FontLocator
             Debug.LogWarning($"Font file '{candidate}' does not exist; looking for a system font instead.");
         }
 
-        return FontConfigMatch("sans") ?? FirstExisting(WellKnownLatin);
+        return FontConfig("fc-match", "-f", "%{file}", "sans") is { } sans && File.Exists(sans) ? sans : FirstExisting(WellKnownLatin);
     }
 
-    /// <summary>A face with CJK glyphs, or null.</summary>
-    public static string? FindCjkFallback() => FontConfigMatch("sans:lang=zh") ?? FirstExisting(WellKnownCjk);
+    /// <summary>
+    /// A face with CJK glyphs, or null. fontconfig's best match for "sans" in Chinese is taken only when it
+    /// covers Chinese (without a CJK font installed it answers the Latin sans font); else any installed
+    /// font that covers Chinese; else a well-known file.
+    /// </summary>
+    public static string? FindCjkFallback()
+    {
+        if (FontConfig("fc-match", "-f", "%{file}\n%{lang}", "sans:lang=zh") is { } match
+            && match.Split('\n', 2) is [var file, var langs] && langs.Split('|').Any(l => l.StartsWith("zh", StringComparison.Ordinal)) && File.Exists(file))
+        {
+            return file;
+        }
+
+        var covering = FontConfig("fc-list", "-f", "%{file}\n", ":lang=zh")?.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Order(StringComparer.Ordinal).FirstOrDefault(File.Exists);
+        return covering ?? FirstExisting(WellKnownCjk);
+    }
 
     private static IEnumerable<string> WellKnownLatin => SystemFonts(
         ["segoeui.ttf", "arial.ttf"],
@@ -47,7 +62,8 @@ public static class FontLocator
 
     private static IEnumerable<string> WellKnownCjk => SystemFonts(
         ["msyh.ttc", "simsun.ttc"],
-        ["/System/Library/Fonts/PingFang.ttc", "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc"]);
+        ["/System/Library/Fonts/PingFang.ttc", "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc", "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc",
+            "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc"]);
 
     private static IEnumerable<string> SystemFonts(string[] windowsNames, string[] paths)
     {
@@ -57,17 +73,20 @@ public static class FontLocator
 
     private static string? FirstExisting(IEnumerable<string> candidates) => candidates.FirstOrDefault(File.Exists);
 
-    private static string? FontConfigMatch(string pattern)
+    /// <summary>The trimmed output of a fontconfig tool, or null when it is missing, fails or says nothing.</summary>
+    private static string? FontConfig(string tool, params string[] arguments)
     {
-        var start = new ProcessStartInfo("fc-match")
+        var start = new ProcessStartInfo(tool)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add("-f");
-        start.ArgumentList.Add("%{file}");
-        start.ArgumentList.Add(pattern);
+        foreach (var argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
         try
         {
             using var process = Process.Start(start);
@@ -83,8 +102,8 @@ public static class FontLocator
                 return null;
             }
 
-            var path = output.Result.Trim();
-            return process.ExitCode == 0 && path.Length > 0 && File.Exists(path) ? path : null;
+            var text = output.Result.Trim();
+            return process.ExitCode == 0 && text.Length > 0 ? text : null;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {

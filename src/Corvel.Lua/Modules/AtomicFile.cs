@@ -10,7 +10,7 @@ internal static class AtomicFile
         try
         {
             string full = Path.GetFullPath(path);
-            temporary = Path.Combine(Path.GetDirectoryName(full) ?? ".", "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+            temporary = Path.Combine(Path.GetDirectoryName(full) ?? ".", "." + Guid.NewGuid().ToString("N")[..12] + ".tmp");
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write))
             {
                 stream.Write(contents);

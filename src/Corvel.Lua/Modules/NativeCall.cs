@@ -13,6 +13,7 @@ internal static class NativeCall
         var lua = KeraLua.Lua.FromIntPtr(state);
         int top = lua.GetTop();
         string message;
+        int mark = LuaMemory.EnterHost(state);
         try
         {
             int results = body(lua);
@@ -29,6 +30,10 @@ internal static class NativeCall
         catch (Exception e)
         {
             message = "internal error: " + e.Message;
+        }
+        finally
+        {
+            LuaMemory.Restore(state, mark);
         }
         lua.SetTop(top);
         lua.PushBoolean(false);

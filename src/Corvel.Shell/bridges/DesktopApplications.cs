@@ -28,7 +28,11 @@ public static class DesktopApplications
             && !char.IsAsciiDigit(id[0]) && id[0] != '-';
     }
 
-    /// <summary>The desktop entry of the application <paramref name="id"/>, or null when it is not installed (or the id is not one).</summary>
+    /// <summary>
+    /// The desktop entry of the application <paramref name="id"/>, or null when it is not installed (or the
+    /// id is not one). Entries the shell or its scripts could have written (in the save folder, also
+    /// through a link) are not applications the user installed and are passed over.
+    /// </summary>
     public static string? Find(string? id)
     {
         if (!IsApplicationId(id))
@@ -39,7 +43,7 @@ public static class DesktopApplications
         foreach (var folder in Folders)
         {
             var entry = Path.Combine(folder, id + ".desktop");
-            if (File.Exists(entry))
+            if (File.Exists(entry) && !ScriptPaths.IsScriptWritable(entry))
             {
                 return entry;
             }

@@ -1,5 +1,4 @@
 using Corvel.Engine;
-using Corvel.Lua;
 
 namespace Corvel;
 
@@ -12,7 +11,6 @@ public class AnimatorEvent : MonoBehaviour
     public void Event(string _eventName)
     {
         // A handler of a script environment closed by a restart is dropped, never called.
-        OnEvent = LuaCallbacks.WithoutClosed(OnEvent);
-        OnEvent?.Invoke(_eventName);
+        ScriptCallback.Prune(ref OnEvent)?.Invoke(_eventName);
     }
 }

@@ -8,7 +8,9 @@ namespace Corvel;
 /// Small helpers for the scripts: path spelling, platform and network state, pointer-over-UI
 /// tests, child search, folder listings, and file operations that never throw ("Safe…": a failure
 /// is logged and answered with false or null). Writes go through <see cref="AtomicFile"/>, so a
-/// failed write never leaves a half-written file under the real name.
+/// failed write never leaves a half-written file under the real name. Every path must lie in the
+/// folders scripts may use (<see cref="ScriptPaths"/>); another is refused with an
+/// <see cref="UnauthorizedAccessException"/> (a Lua error for the script), the Safe… helpers included.
 /// </summary>
 public static class GameUtility
 {
@@ -119,12 +121,13 @@ public static class GameUtility
             return null;
         }
 
-        return Directory.GetFiles(path, pattern, SearchOption.AllDirectories);
+        return ReadableOnly(Directory.GetFiles(ScriptPaths.Readable(path), pattern, SearchOption.AllDirectories));
     }
 
     public static string[]? GetAllFilesInFolder(string path) => GetSpecifyFilesInFolder(path, "*.*");
 
-    public static string[] GetAllDirsInFolder(string path) => Directory.GetDirectories(path, "*", SearchOption.AllDirectories);
+    public static string[] GetAllDirsInFolder(string path) =>
+        ReadableOnly(Directory.GetDirectories(ScriptPaths.Readable(path), "*", SearchOption.AllDirectories));
 
     public static void CheckFileAndCreateDirWhenNeeded(string filePath)
     {
@@ -133,7 +136,7 @@ public static class GameUtility
             return;
         }
 
-        var folder = Path.GetDirectoryName(Path.GetFullPath(filePath));
+        var folder = Path.GetDirectoryName(ScriptPaths.Writable(filePath));
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
@@ -144,13 +147,14 @@ public static class GameUtility
     {
         if (!string.IsNullOrEmpty(folderPath))
         {
-            Directory.CreateDirectory(folderPath);
+            Directory.CreateDirectory(ScriptPaths.Writable(folderPath));
         }
     }
 
     /// <summary>Deletes every file (attributes cleared first, so read-only files go too), then every sub-folder, then the folder.</summary>
     public static void DeleteDirectory(string dirPath)
     {
+        dirPath = ScriptPaths.Writable(dirPath);
         foreach (var file in Directory.GetFiles(dirPath))
         {
             File.SetAttributes(file, FileAttributes.Normal);
@@ -166,13 +170,13 @@ public static class GameUtility
     }
 
     public static bool SafeWriteAllBytes(string outFile, byte[] outBytes) =>
-        SafeWrite(nameof(SafeWriteAllBytes), outFile, () => AtomicFile.WriteAllBytes(outFile, outBytes));
+        SafeWrite(nameof(SafeWriteAllBytes), outFile, file => AtomicFile.WriteAllBytes(file, outBytes));
 
     public static bool SafeWriteAllLines(string outFile, string[] outLines) =>
-        SafeWrite(nameof(SafeWriteAllLines), outFile, () => AtomicFile.WriteAllText(outFile, string.Concat(outLines.Select(l => l + Environment.NewLine))));
+        SafeWrite(nameof(SafeWriteAllLines), outFile, file => AtomicFile.WriteAllText(file, string.Concat(outLines.Select(l => l + Environment.NewLine))));
 
     public static bool SafeWriteAllText(string outFile, string text) =>
-        SafeWrite(nameof(SafeWriteAllText), outFile, () => AtomicFile.WriteAllText(outFile, text));
+        SafeWrite(nameof(SafeWriteAllText), outFile, file => AtomicFile.WriteAllText(file, text));
 
     /// <summary>The file's bytes; null for an empty path or a missing file (not logged), or when reading fails (logged).</summary>
     public static byte[]? SafeReadAllBytes(string inFile) => SafeRead(nameof(SafeReadAllBytes), inFile, File.ReadAllBytes);
@@ -184,6 +188,7 @@ public static class GameUtility
     /// <summary>Deletes the folder when it exists and creates it again.</summary>
     public static bool SafeClearDir(string folderPath)
     {
+        folderPath = ScriptPaths.Writable(folderPath);
         try
         {
             if (Directory.Exists(folderPath))
@@ -203,6 +208,7 @@ public static class GameUtility
 
     public static bool SafeDeleteDir(string folderPath)
     {
+        folderPath = ScriptPaths.Writable(folderPath);
         try
         {
             if (Directory.Exists(folderPath))
@@ -221,6 +227,7 @@ public static class GameUtility
 
     public static bool SafeDeleteFile(string filePath)
     {
+        filePath = ScriptPaths.Writable(filePath);
         try
         {
             if (File.Exists(filePath))
@@ -246,6 +253,8 @@ public static class GameUtility
             return false;
         }
 
+        sourceFileName = ScriptPaths.Writable(sourceFileName);
+        destFileName = ScriptPaths.Writable(destFileName);
         try
         {
             if (File.Exists(sourceFileName))
@@ -272,7 +281,14 @@ public static class GameUtility
     /// <summary>Copies over the destination, read-only or not; false when the source is empty or missing.</summary>
     public static bool SafeCopyFile(string fromFile, string toFile)
     {
-        if (string.IsNullOrEmpty(fromFile) || !File.Exists(fromFile))
+        if (string.IsNullOrEmpty(fromFile))
+        {
+            return false;
+        }
+
+        fromFile = ScriptPaths.Readable(fromFile);
+        toFile = ScriptPaths.Writable(toFile);
+        if (!File.Exists(fromFile))
         {
             return false;
         }
@@ -315,22 +331,29 @@ public static class GameUtility
         return results.Count;
     }
 
-    private static bool SafeWrite(string operation, string path, Action write)
+    private static string[] ReadableOnly(string[] paths)
+    {
+        var folders = ScriptPaths.Folders;
+        return paths.Where(path => folders.TryResolve(path, write: false, out _, out _)).ToArray();
+    }
+
+    private static bool SafeWrite(string operation, string path, Action<string> write)
     {
         if (string.IsNullOrEmpty(path))
         {
             return false;
         }
 
+        var file = ScriptPaths.Writable(path);
         try
         {
-            CheckFileAndCreateDirWhenNeeded(path);
-            if (File.Exists(path))
+            CheckFileAndCreateDirWhenNeeded(file);
+            if (File.Exists(file))
             {
-                File.SetAttributes(path, FileAttributes.Normal);
+                File.SetAttributes(file, FileAttributes.Normal);
             }
 
-            write();
+            write(file);
             return true;
         }
         catch (Exception ex)
@@ -343,15 +366,21 @@ public static class GameUtility
     private static T? SafeRead<T>(string operation, string path, Func<string, T> read)
         where T : class
     {
-        if (string.IsNullOrEmpty(path) || !File.Exists(path))
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+
+        var file = ScriptPaths.Readable(path);
+        if (!File.Exists(file))
         {
             return null;
         }
 
         try
         {
-            File.SetAttributes(path, FileAttributes.Normal);
-            return read(path);
+            File.SetAttributes(file, FileAttributes.Normal);
+            return read(file);
         }
         catch (Exception ex)
         {

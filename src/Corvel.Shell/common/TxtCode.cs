@@ -1,6 +1,5 @@
 using Corvel.Engine;
 using Corvel.Engine.UI;
-using Corvel.Lua;
 
 namespace Corvel;
 
@@ -19,7 +18,7 @@ public class TxtCode : MonoBehaviour
     public void Localize()
     {
         // A lookup of a script environment closed by a restart is dropped, never called.
-        OnGetLocalizeText = LuaCallbacks.WithoutClosed(OnGetLocalizeText);
+        ScriptCallback.Prune(ref OnGetLocalizeText);
         if (string.IsNullOrEmpty(key) || OnGetLocalizeText is null)
         {
             return;

@@ -39,9 +39,9 @@ public static partial class AppConfigSecrets
                 return root.ToJsonString();
             }
         }
-        catch (JsonException)
+        catch (Exception exception) when (exception is JsonException or ArgumentException)
         {
-            // Not JSON: fall back to a textual scrub below.
+            // Not JSON, or JSON with a key twice (which the object model refuses): fall back to a textual scrub below.
         }
 
         var scrubbed = QuotedSecret().Replace(text, match => $"\"{match.Groups[1].Value}\":\"{Hidden}\"");

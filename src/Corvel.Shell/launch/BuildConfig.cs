@@ -3,7 +3,7 @@ namespace Corvel;
 /// <summary>File names the launch and update steps share.</summary>
 public static class BuildConfig
 {
-    public const string versionFileName = "versions.csv";
-    public const string configFileName = "config.bytes";
-    public const string bgName = "startBg.png";
+    public const string versionFileName = VersionInfo.FileName;
+    public const string configFileName = AppConfig.FileName;
+    public const string bgName = FirstStartCopyList.StartBackground;
 }

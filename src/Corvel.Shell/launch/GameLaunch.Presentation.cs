@@ -7,6 +7,14 @@ namespace Corvel;
 public partial class GameLaunch
 {
     private bool _presentationInFlight;
+    private bool _connecting;
+    private RepeatLimitedLog? _retryLog;
+
+    /// <summary>
+    /// Offline, the presentation request fails ten times a second per address: its lines pass a few per
+    /// ten seconds per address, the rest are counted (on the engine clock, so a headless run counts alike).
+    /// </summary>
+    private RepeatLimitedLog RetryLog => _retryLog ??= new RepeatLimitedLog(3, TimeSpan.FromSeconds(10), () => TimeSpan.FromSeconds(Time.realtimeSinceStartupAsDouble));
 
     /// <summary>
     /// Fetches the init folder's config.txt, rotating over the configured addresses without limit (0.1 s
@@ -32,7 +40,11 @@ public partial class GameLaunch
         updateUrl = addresses[checkIndex];
         var initFolder = InitFolder(updateUrl);
         var address = initFolder + "/config.txt?time=" + GetTimeRandom();
-        Debug.Log("CheckBgAndLogo http:" + address);
+        if (RetryLog.Admit(LogType.Log, "CheckBgAndLogo http:" + initFolder))
+        {
+            Debug.Log("CheckBgAndLogo http:" + address);
+        }
+
         _presentationInFlight = true;
         HttpTool.Instance.HttpGet(address, (_, content) => OnPresentation(initFolder, content), (_, error) => StartCoroutine(RetryNextAddress(error)));
     }
@@ -123,9 +135,48 @@ public partial class GameLaunch
     private IEnumerator RetryNextAddress(string error)
     {
         checkIndex += 1;
-        Debug.Log("retry CheckBgAndLogo error = " + error);
+        var line = "retry CheckBgAndLogo error = " + error;
+        if (RetryLog.Admit(LogType.Log, line))
+        {
+            Debug.Log(line);
+        }
+
+        ShowConnecting();
         yield return new WaitForSeconds(0.1f);
         CheckBgAndLogo();
+    }
+
+    /// <summary>
+    /// From the first failed attempt: the loading screen (put up now when it is not there yet) shows the
+    /// waiting indicator and <see cref="connectingText"/>, unless a prompt is up.
+    /// </summary>
+    private void ShowConnecting()
+    {
+        if (uiLoading == null)
+        {
+            if (!_connecting)
+            {
+                _connecting = true;
+                StartCoroutine(CreateLoadingView(created =>
+                {
+                    if (created && !(haveLogo && haveBg))
+                    {
+                        ShowConnecting();
+                    }
+                }));
+            }
+
+            return;
+        }
+
+        _connecting = true;
+        if (uiLoading!.tipsPanel != null && uiLoading.tipsPanel!.activeSelf)
+        {
+            return;
+        }
+
+        uiLoading.ShowWaiting();
+        uiLoading.SetStatusText(connectingText);
     }
 
     /// <summary>The retry of a wait that took too long: the request again when no data arrived, else the missing images.</summary>
@@ -182,6 +233,8 @@ public partial class GameLaunch
 
         /// <summary>Carried for the scripts.</summary>
         public string videoUrl = "";
+
+        // "lauange" is how the content's init/config.txt spells these keys.
 
         /// <summary>Language index of the loading screen's texts.</summary>
         public int lauangeId;

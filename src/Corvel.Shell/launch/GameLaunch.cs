@@ -51,26 +51,14 @@ public partial class GameLaunch : BootLauncher
     /// </summary>
     public float bootWaitTimeOut = 30f;
 
+    /// <summary>The status line while the content server does not answer yet (no presentation data, so no text of its own).</summary>
+    public string connectingText = "Connecting…";
+
     /// <summary>The launcher's own read of config.bytes (the save-folder copy wins over the packaged one).</summary>
     public IEnumerator ReadConfig()
     {
-        var saved = Application.persistentDataPath + "/" + BuildConfig.configFileName;
-        var source = File.Exists(saved) ? new Uri(saved).AbsoluteUri : Application.streamingAssetsPath + "/" + BuildConfig.configFileName;
         var text = "";
-        using (var request = WebRequest.Get(source))
-        {
-            request.SendWebRequest();
-            while (!request.isDone)
-            {
-                yield return null;
-            }
-
-            if (request.result == WebRequestResult.Success)
-            {
-                text = request.downloadHandler.text;
-            }
-        }
-
+        yield return LaunchConfigFile.Read((read, _, _) => text = read);
         Debug.Log("ReadConfig config = " + AppConfigSecrets.Redact(text));
         try
         {
@@ -145,7 +133,7 @@ public partial class GameLaunch : BootLauncher
         yield return WaitOrPrompt(() => appConfig is not null, "ReadConfig", () => StartCoroutine(ReadConfig()));
 
         CheckBgAndLogo();
-        yield return WaitOrPrompt(() => haveLogo && haveBg, "CheckBgAndLogo", RetryPresentation);
+        yield return WaitOrPrompt(() => haveLogo && haveBg, "CheckBgAndLogo", RetryPresentation, connecting: true);
 
         yield return new WaitForSeconds(LogoPause);
         StartCoroutine(InitLoading());
@@ -217,6 +205,13 @@ public partial class GameLaunch : BootLauncher
             yield break;
         }
 
+        // Put up before the operator's images are known (a prompt, a retry), it covers the splash: it keeps the splash's logo.
+        var splash = uiGameStart != null ? uiGameStart!.GetComponent<UIGameStart>() : null;
+        if (splash != null && splash!.logo != null && splash.logo!.sprite != null)
+        {
+            uiLoading!.ShowStandInLogo(splash.logo.sprite!.texture);
+        }
+
         done(true);
     }
 
@@ -233,9 +228,11 @@ public partial class GameLaunch : BootLauncher
 
     /// <summary>
     /// Waits until <paramref name="ready"/> holds. After each <see cref="bootWaitTimeOut"/> without it, the
-    /// network-error prompt is shown and <paramref name="retry"/> runs (logged); confirming the prompt retries at once.
+    /// network-error prompt is shown and <paramref name="retry"/> runs (logged); confirming the prompt retries
+    /// at once. For a <paramref name="connecting"/> step the loading screen says so while it retries, from the
+    /// first failed attempt on (<see cref="ShowConnecting"/>), and stops saying it once the step is done.
     /// </summary>
-    private IEnumerator WaitOrPrompt(Func<bool> ready, string step, Action retry)
+    private IEnumerator WaitOrPrompt(Func<bool> ready, string step, Action retry, bool connecting = false)
     {
         var waited = 0f;
         var prompted = false;
@@ -264,7 +261,14 @@ public partial class GameLaunch : BootLauncher
                 if (uiLoading != null)
                 {
                     prompted = true;
-                    uiLoading!.UpdateError(EUpdateError.NetError, () => retryNow = true);
+                    uiLoading!.UpdateError(EUpdateError.NetError, () =>
+                    {
+                        retryNow = true;
+                        if (connecting)
+                        {
+                            ShowConnecting();
+                        }
+                    });
                 }
             }
 
@@ -278,5 +282,13 @@ public partial class GameLaunch : BootLauncher
         {
             uiLoading!.ShowLogin();
         }
+
+        if (connecting && _connecting && uiLoading != null)
+        {
+            uiLoading!.HideWaiting();
+            uiLoading.SetStatusText("");
+        }
+
+        _connecting = false;
     }
 }

@@ -82,6 +82,40 @@ public sealed class UIInitLoading : MonoBehaviour
         curCode = code;
     }
 
+    /// <summary>
+    /// Shows a text of the shell's own on the status line (the boot's "Connecting…" before any presentation
+    /// data exists to take a text from); a later <see cref="SetStatus"/> writes its text again.
+    /// </summary>
+    public void SetStatusText(string text)
+    {
+        if (status == null)
+        {
+            return;
+        }
+
+        status!.text = text;
+        curCode = "";
+    }
+
+    /// <summary>
+    /// Until the operator's logo arrives, the logo control shows <paramref name="texture"/> (the splash's
+    /// start logo), so the screen keeps a logo on its backdrop also when a prompt comes and goes.
+    /// </summary>
+    public void ShowStandInLogo(Texture? texture)
+    {
+        if (logo == null || texture == null || logo!.gameObject.activeSelf)
+        {
+            return;
+        }
+
+        logo.texture = texture;
+        logo.gameObject.SetActive(true);
+        if (logoSetNativeSize)
+        {
+            logo.SetNativeSize();
+        }
+    }
+
     /// <summary>Hides the panel.</summary>
     public void ShowLogin() => SetPanel(false);
 

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Corvel.Engine;
-using Corvel.Lua;
 using Networks;
 
 namespace Corvel;
@@ -123,7 +122,7 @@ public class CorvelWebSocket : MonoSingleton<CorvelWebSocket>
         connection.OnError -= OnSocketError;
     }
 
-    private void OnSocketOpen() => (OnConnect = LuaCallbacks.WithoutClosed(OnConnect))?.Invoke();
+    private void OnSocketOpen() => ScriptCallback.Prune(ref OnConnect)?.Invoke();
 
     /// <summary>One frame per binary message: bytes after its body are ignored, a short or malformed message is not delivered.</summary>
     private void OnSocketMessage(bool binary, byte[] data)
@@ -144,7 +143,7 @@ public class CorvelWebSocket : MonoSingleton<CorvelWebSocket>
         mReceiveMsgQueue.Add(code, data.AsSpan(HeaderSize, (int)bodyLength).ToArray());
     }
 
-    private void OnSocketClose(ushort code, string reason) => (OnClosed = LuaCallbacks.WithoutClosed(OnClosed))?.Invoke(code, reason);
+    private void OnSocketClose(ushort code, string reason) => ScriptCallback.Prune(ref OnClosed)?.Invoke(code, reason);
 
-    private void OnSocketError(string message) => (OnError = LuaCallbacks.WithoutClosed(OnError))?.Invoke(message);
+    private void OnSocketError(string message) => ScriptCallback.Prune(ref OnError)?.Invoke(message);
 }

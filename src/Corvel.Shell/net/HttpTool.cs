@@ -2,7 +2,6 @@ using System.Collections;
 using System.Text;
 using Corvel.Engine;
 using Corvel.Engine.Networking;
-using Corvel.Lua;
 
 namespace Corvel;
 
@@ -108,14 +107,14 @@ public class HttpTool : MonoSingleton<HttpTool>
         if (!request.isHttpError && !request.isNetworkError)
         {
             // Callbacks of a script environment closed by a restart are dropped, never called.
-            if (httpGetDict.TryGetValue(number, out var onContent) && onContent is not null && !LuaCallbacks.IsClosed(onContent))
+            if (httpGetDict.TryGetValue(number, out var onContent))
             {
-                onContent(number, request.downloadHandler.text);
+                ScriptCallback.Live(onContent)?.Invoke(number, request.downloadHandler.text);
             }
         }
-        else if (httpGetErrorDict.TryGetValue(number, out var onError) && onError is not null && !LuaCallbacks.IsClosed(onError))
+        else if (httpGetErrorDict.TryGetValue(number, out var onError))
         {
-            onError(number, request.error ?? "");
+            ScriptCallback.Live(onError)?.Invoke(number, request.error ?? "");
         }
     }
 
@@ -129,8 +128,7 @@ public class HttpTool : MonoSingleton<HttpTool>
         if (!request.isHttpError && !request.isNetworkError)
         {
             Debug.Log("downloadHandler text:" + request.downloadHandler.text);
-            netHttpPostContent = LuaCallbacks.WithoutClosed(netHttpPostContent);
-            netHttpPostContent?.Invoke(request.downloadHandler.text);
+            ScriptCallback.Prune(ref netHttpPostContent)?.Invoke(request.downloadHandler.text);
         }
         else
         {
@@ -147,13 +145,11 @@ public class HttpTool : MonoSingleton<HttpTool>
         // A request that got no answer at all is a failure too, never an empty success.
         if (!request.isHttpError && !request.isNetworkError)
         {
-            netHttpPostContent = LuaCallbacks.WithoutClosed(netHttpPostContent);
-            netHttpPostContent?.Invoke(request.downloadHandler.text);
+            ScriptCallback.Prune(ref netHttpPostContent)?.Invoke(request.downloadHandler.text);
         }
         else
         {
-            httpError = LuaCallbacks.WithoutClosed(httpError);
-            httpError?.Invoke(request.error ?? "");
+            ScriptCallback.Prune(ref httpError)?.Invoke(request.error ?? "");
             Debug.LogWarning(request.error + "\n" + request.downloadHandler.text);
         }
     }

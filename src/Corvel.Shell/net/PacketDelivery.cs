@@ -1,5 +1,5 @@
+using Corvel;
 using Corvel.Engine;
-using Corvel.Lua;
 using Debug = Corvel.Engine.Debug;
 
 namespace Networks;
@@ -58,10 +58,10 @@ internal sealed class PacketDelivery
     {
         try
         {
-            var epoch = LuaCallbacks.ClosingEpoch;
+            var epoch = ScriptCallback.ClosingEpoch;
             if (!ReferenceEquals(handler, _checked) || epoch != _checkedEpoch)
             {
-                handler = LuaCallbacks.WithoutClosed(handler);
+                handler = ScriptCallback.Live(handler);
                 _checked = handler;
                 _checkedEpoch = epoch;
             }

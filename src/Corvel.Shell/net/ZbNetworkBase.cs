@@ -1,7 +1,6 @@
 using System.Net.Sockets;
 using Corvel;
 using Corvel.Engine;
-using Corvel.Lua;
 using Debug = Corvel.Engine.Debug;
 
 namespace Networks;
@@ -350,10 +349,7 @@ public abstract class ZbNetworkBase
                 var evt = mDeliveringEvtList[i];
                 try
                 {
-                    if (!LuaCallbacks.IsClosed(evt.evtHandle))
-                    {
-                        evt.evtHandle(evt.sender, evt.result, evt.msg);
-                    }
+                    ScriptCallback.Live(evt.evtHandle)?.Invoke(evt.sender, evt.result, evt.msg);
                 }
                 catch (Exception e)
                 {

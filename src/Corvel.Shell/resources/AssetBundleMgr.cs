@@ -20,7 +20,7 @@ public static class AssetBundleMgr
     public const string NotInitializedError = "Please initialize AssetBundleManifest by calling AssetBundleMgr.Initialize()";
 
     /// <summary>
-    /// Development switch; nothing in the shell sets it. When set, the boot skips update and copy,
+    /// Development switch; the app's development mode (--dev) sets it. When set, the boot skips update and copy,
     /// <see cref="RegisterModule"/> takes effect and the resource-bound UI components keep their bundles.
     /// Loads still go through bundles: this desktop build has no project folder to read assets from.
     /// </summary>

@@ -66,7 +66,7 @@ public sealed class ImageLoader : MonoBehaviour
         if (SavedImage.ReadIfPresent(path) is { } saved)
         {
             texture = saved;
-            callBack?.Invoke(saved);
+            ScriptCallback.Live(callBack)?.Invoke(saved);
             yield break;
         }
 
@@ -79,8 +79,8 @@ public sealed class ImageLoader : MonoBehaviour
             fetched =>
             {
                 texture = fetched;
-                callBack?.Invoke(fetched);
-                onImageLoaded?.Invoke(imageName);
+                ScriptCallback.Live(callBack)?.Invoke(fetched);
+                ScriptCallback.Prune(ref onImageLoaded)?.Invoke(imageName);
                 ResourcesManager.Instance.AddCatchImage(imageName, fetched);
             });
 

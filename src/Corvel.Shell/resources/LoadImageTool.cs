@@ -34,11 +34,11 @@ public sealed class LoadImageTool : MonoBehaviour
     {
         if (SavedImage.ReadIfPresent(path) is { } saved)
         {
-            callBack?.Invoke(saved);
+            ScriptCallback.Live(callBack)?.Invoke(saved);
             yield break;
         }
 
-        yield return SavedImage.Fetch(imageUrl, 0, path, error => Debug.LogError(imageUrl + " : " + error), fetched => callBack?.Invoke(fetched));
+        yield return SavedImage.Fetch(imageUrl, 0, path, error => Debug.LogError(imageUrl + " : " + error), fetched => ScriptCallback.Live(callBack)?.Invoke(fetched));
     }
 
     private void ShowOnOwnControl(Texture2D texture)

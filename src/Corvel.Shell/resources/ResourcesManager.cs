@@ -20,6 +20,7 @@ public sealed partial class ResourcesManager : MonoSingleton<ResourcesManager>
     public ImageLoader? imageLoaderTem;
 
     /// <summary>Time-out in seconds handed to every image loader; 0 waits without limit.</summary>
+    // This facade's member names, misspelled ones included, are the ones the scripts call.
     public int LoadtImageTimeOut;
 
     /// <summary>The asset cache, walked from the start.</summary>
@@ -276,7 +277,8 @@ public sealed partial class ResourcesManager : MonoSingleton<ResourcesManager>
             list.Add(new ResCatch(bundleName, assetName, asset, requesterName));
         }
 
-        callBack?.Invoke(asset, assetName);
+        // The load may have crossed a script restart: a callback of the closed scripts is dropped.
+        ScriptCallback.Live(callBack)?.Invoke(asset, assetName);
     }
 
     private IEnumerator LoadSceneRoutine(string bundleName, string sceneName, LoadSceneMode loadSceneMode, string requesterName)
@@ -318,6 +320,6 @@ public sealed partial class ResourcesManager : MonoSingleton<ResourcesManager>
         _sceneLoadSubscribed = false;
         var callBack = loadSceneCallBack;
         loadSceneCallBack = null;
-        callBack?.Invoke();
+        ScriptCallback.Live(callBack)?.Invoke();
     }
 }

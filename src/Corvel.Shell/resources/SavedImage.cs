@@ -7,11 +7,18 @@ namespace Corvel;
 /// <summary>
 /// Image files kept in the save folder under their image names. A name is a path below the save folder
 /// and may not leave it; files are written whole (temporary file, then move), so a torn picture never
-/// sits under its name.
+/// sits under its name. Images come from outside: a file or a picture beyond the limits below is refused
+/// before it is decoded, so a small compressed "image bomb" cannot take gigabytes of memory.
 /// </summary>
-internal static class SavedImage
+public static class SavedImage
 {
     public const string DecodeFailed = "Failed to load image data into Texture2D.";
+
+    /// <summary>The largest image file read or fetched, in bytes.</summary>
+    public static long MaxFileBytes { get; set; } = 16L * 1024 * 1024;
+
+    /// <summary>The largest width and height of a decoded image, in pixels (4096 × 4096 RGBA is 64 MiB).</summary>
+    public static int MaxSide { get; set; } = 4096;
 
     /// <summary>The save-folder file of <paramref name="imageName"/>; false (logged) when the name would leave the folder.</summary>
     public static bool TryResolve(string? imageName, out string path) => TryResolveIn(Application.persistentDataPath, imageName, out path);
@@ -39,6 +46,13 @@ internal static class SavedImage
         byte[] bytes;
         try
         {
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                Debug.LogError("read " + path + ": " + TooLarge(length));
+                return null;
+            }
+
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
@@ -53,8 +67,15 @@ internal static class SavedImage
     /// <summary>A new texture of the PNG or JPEG <paramref name="bytes"/>, or null when they do not decode (the decoder logs why).</summary>
     public static Texture2D? Decode(byte[] bytes)
     {
+        ArgumentNullException.ThrowIfNull(bytes);
+        if (bytes.LongLength > MaxFileBytes)
+        {
+            Debug.LogError("Texture2D.LoadImage: " + TooLarge(bytes.LongLength));
+            return null;
+        }
+
         var texture = new Texture2D(2, 2);
-        if (texture.LoadImage(bytes))
+        if (texture.LoadImage(bytes, MaxSide, MaxSide))
         {
             return texture;
         }
@@ -62,6 +83,8 @@ internal static class SavedImage
         Engine.Object.DestroyImmediate(texture);
         return null;
     }
+
+    private static string TooLarge(long length) => $"the image file holds {length} bytes, more than an image may ({MaxFileBytes})";
 
     /// <summary>Writes the file whole; false (logged) when that fails.</summary>
     public static bool Write(string path, byte[] bytes)

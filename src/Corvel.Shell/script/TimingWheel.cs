@@ -1,4 +1,3 @@
-using Corvel.Lua;
 
 namespace Corvel;
 
@@ -60,7 +59,7 @@ internal sealed class TimingWheel
     private int Add(int delay, int cycle, Func<int, bool> handler, Delegate source)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        var timer = new Timer(++nextSn, cycle, handler) { scripted = LuaCallbacks.IsScript(source) ? source : null };
+        var timer = new Timer(++nextSn, cycle, handler) { scripted = ScriptCallback.IsScript(source) ? source : null };
         mapSnTimer[timer.sn] = timer;
         innerAdd(now() + delay, timer);
         return timer.sn;
@@ -136,7 +135,7 @@ internal sealed class TimingWheel
         {
             timer.Detach();
             // A handler of a script environment closed by a restart is dropped instead of called.
-            if (timer.delete || LuaCallbacks.IsClosed(timer.scripted))
+            if (timer.delete || ScriptCallback.IsClosed(timer.scripted))
             {
                 mapSnTimer.Remove(timer.sn);
                 continue;

@@ -30,9 +30,8 @@ public partial class XLuaManager
         name = GetLuaFileName(name);
         if (AssetBundleMgr.SimulateAssetBundleInEditor)
         {
-            // Loose files under the data folder; a name that would leave that folder finds nothing.
-            var folder = Path.Combine(Application.dataPath, luaScriptsFolder);
-            return SafePath.TryCombine(folder, name, out var file) ? GameUtility.SafeReadAllBytes(file) : null;
+            // Loose files under the data folder (or the development source); a name that would leave that folder finds nothing.
+            return SafePath.TryCombine(SimulatedScripts.Root, name, out var file) ? GameUtility.SafeReadAllBytes(file) : null;
         }
 
         try

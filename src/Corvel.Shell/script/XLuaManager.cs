@@ -1,5 +1,6 @@
 using System.Globalization;
 using Corvel.Engine;
+using Corvel.Engine.Networking;
 using Corvel.Lua;
 using Corvel.Lua.Modules.Json;
 using Corvel.Lua.Modules.Protobuf;
@@ -236,7 +237,9 @@ public partial class XLuaManager : MonoSingleton<XLuaManager>
             DisposeLuaEnv();
         }
 
-        var env = new LuaEnv();
+        // From now on local files reach web requests (and so the scripts' HTTP helper) only from the script folders.
+        LocalFileGate.Check ??= ScriptPaths.Readable;
+        var env = new LuaEnv(ScriptLimits.Options());
         env.Expose(ExampleGenConfig.ExposedTypes);
         env.AddLoader(CustomLoader);
         env.AddBuildin("pb", PbModule.Opener);

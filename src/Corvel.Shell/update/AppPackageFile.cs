@@ -43,6 +43,41 @@ public static class AppPackageFile
     /// <summary>Where a download lands before it is checked and moved to <see cref="FullPath"/>.</summary>
     public static string StagingPath => FullPath + ".download";
 
+    /// <summary>
+    /// Whether <paramref name="path"/> names the package file, its staging file or a temporary file of
+    /// either: only the package download writes them, so what the installer receives is what it checked.
+    /// </summary>
+    public static bool IsShellFile(string path)
+    {
+        var name = Path.GetFileName(path);
+        var staging = Path.GetFileName(StagingPath);
+        return name == FileName || name == staging
+            || name.StartsWith("." + FileName + ".", StringComparison.Ordinal)
+            || name.StartsWith("." + staging + ".", StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Whether <paramref name="path"/> is the package file itself, a regular file (not a link) in the save
+    /// folder; only the package download can have put it there.
+    /// </summary>
+    public static bool IsStoredPackage(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return false;
+        }
+
+        try
+        {
+            var file = new FileInfo(Path.GetFullPath(path));
+            return file.FullName == Path.GetFullPath(FullPath) && file.Exists && file.LinkTarget is null;
+        }
+        catch (Exception exception) when (exception is ArgumentException or IOException or NotSupportedException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Whether the package file is in the save folder.</summary>
     public static bool Exists() => File.Exists(FullPath);
 

@@ -8,7 +8,9 @@ namespace Corvel;
 /// File utilities of the update steps and the content scripts: storing downloaded bytes, MD5 digests,
 /// folder walks and copies. Every write goes to a temporary file beside the target and is then moved
 /// over it, so a file is either whole or absent under its real name. Names that arrive from outside
-/// (manifest rows, file lists) must stay inside the folder they are stored in.
+/// (manifest rows, file lists) must stay inside the folder they are stored in, and every path stays in
+/// the folders scripts may use (<see cref="ScriptPaths"/>): written in the save folder, read there and in
+/// the package and data folders, after following links; anything else is refused.
 /// </summary>
 public static class FileTool
 {
@@ -20,14 +22,14 @@ public static class FileTool
     public static void SaveFile(byte[] bytes, string path, string filePathName)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        AtomicFile.WriteAllBytes(ContainedPath(path, filePathName), bytes);
+        AtomicFile.WriteAllBytes(ScriptPaths.Writable(ContainedPath(path, filePathName)), bytes);
     }
 
     /// <summary>Writes the text to <paramref name="path"/> + <paramref name="fileName"/> as UTF-8 without byte-order mark.</summary>
     public static void SaveFile(string txt, string path, string fileName)
     {
         ArgumentNullException.ThrowIfNull(txt);
-        AtomicFile.WriteAllText(path + fileName, txt);
+        AtomicFile.WriteAllText(ScriptPaths.Writable(path + fileName), txt);
     }
 
     /// <summary>Writes the lines to <paramref name="path"/>, replacing the file.</summary>
@@ -40,14 +42,14 @@ public static class FileTool
             text.Append(line).Append(Environment.NewLine);
         }
 
-        AtomicFile.WriteAllText(path, text.ToString());
+        AtomicFile.WriteAllText(ScriptPaths.Writable(path), text.ToString());
     }
 
     /// <summary>As <see cref="SaveFile(byte[], string, string)"/>, on a worker thread; returns at once (failures are logged).</summary>
     public static void SaveFileTest(byte[] bytes, string path, string filePathName)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var target = ContainedPath(path, filePathName);
+        var target = ScriptPaths.Writable(ContainedPath(path, filePathName));
         _ = Task.Run(() =>
         {
             try
@@ -62,10 +64,10 @@ public static class FileTool
     }
 
     /// <summary>All lines of the file.</summary>
-    public static string[] ReadFile(string path) => File.ReadAllLines(path);
+    public static string[] ReadFile(string path) => File.ReadAllLines(ScriptPaths.Readable(path));
 
     /// <summary>The whole file as text.</summary>
-    public static string FileRead(string path) => File.ReadAllText(path);
+    public static string FileRead(string path) => File.ReadAllText(ScriptPaths.Readable(path));
 
     /// <summary>MD5 of the bytes as 32 lower-case hexadecimal digits.</summary>
     public static string GetMD5Hash(byte[] bytedata)
@@ -77,6 +79,7 @@ public static class FileTool
     /// <summary>MD5 of the file's contents as 32 lower-case hexadecimal digits; "" when the file does not exist.</summary>
     public static string GetFileMd5(string fileName)
     {
+        fileName = ScriptPaths.Readable(fileName);
         if (!File.Exists(fileName))
         {
             return "";
@@ -87,11 +90,12 @@ public static class FileTool
     }
 
     /// <summary>The file's length in bytes; fails when the file does not exist.</summary>
-    public static long GetFileSize(string fileName) => new FileInfo(fileName).Length;
+    public static long GetFileSize(string fileName) => new FileInfo(ScriptPaths.Readable(fileName)).Length;
 
     /// <summary>Creates the folder (with missing parents) unless it exists.</summary>
     public static void MakeSureFolderExists(string folderPath)
     {
+        folderPath = ScriptPaths.Writable(folderPath);
         if (!Directory.Exists(folderPath))
         {
             Directory.CreateDirectory(folderPath);
@@ -117,6 +121,7 @@ public static class FileTool
     /// <summary>Empties the folder: every file (read-only ones too) and every sub-folder go; the folder itself stays.</summary>
     public static void ClearFolder(string path)
     {
+        path = ScriptPaths.Writable(path);
         if (!Directory.Exists(path))
         {
             return;
@@ -142,7 +147,7 @@ public static class FileTool
         CollectionFile(path, extension, files, exception);
         foreach (var file in files)
         {
-            File.Delete(file);
+            File.Delete(ScriptPaths.Writable(file));
         }
     }
 
@@ -153,7 +158,7 @@ public static class FileTool
     /// </summary>
     public static void CollectionFile(string folderName, string extension, List<string> fileNameList, string exception)
     {
-        var folder = new DirectoryInfo(folderName);
+        var folder = new DirectoryInfo(ScriptPaths.Readable(folderName));
         foreach (var file in folder.GetFiles())
         {
             if (string.IsNullOrEmpty(extension)
@@ -180,7 +185,7 @@ public static class FileTool
     /// <summary>Adds every sub-folder except ".vscode", then descends into every sub-folder.</summary>
     public static void CollectionBuildSubLuadFolder(string folderName, bool isFullName, List<string> list)
     {
-        var folders = new DirectoryInfo(folderName).GetDirectories();
+        var folders = new DirectoryInfo(ScriptPaths.Readable(folderName)).GetDirectories();
         foreach (var sub in folders)
         {
             if (sub.Name != ".vscode")
@@ -202,7 +207,8 @@ public static class FileTool
     /// </summary>
     public static void CopyDirectory(string srcdir, string desPath, string exception)
     {
-        Directory.CreateDirectory(desPath);
+        srcdir = ScriptPaths.Readable(srcdir);
+        Directory.CreateDirectory(ScriptPaths.Writable(desPath));
         foreach (var file in Directory.GetFiles(srcdir))
         {
             if (!file.EndsWith(exception, StringComparison.Ordinal))
@@ -220,7 +226,8 @@ public static class FileTool
     /// <summary>Copies (overwriting) every file whose full name ends with none of <paramref name="exceptions"/>, descending.</summary>
     public static void CopyDirectory(string srcdir, string desPath, List<string> exceptions)
     {
-        Directory.CreateDirectory(desPath);
+        srcdir = ScriptPaths.Readable(srcdir);
+        Directory.CreateDirectory(ScriptPaths.Writable(desPath));
         foreach (var file in Directory.GetFiles(srcdir))
         {
             if (!exceptions.Any(ending => file.EndsWith(ending, StringComparison.Ordinal)))
@@ -238,7 +245,8 @@ public static class FileTool
     /// <summary>Copies every file but ".meta" ones, descending; an existing target file is an error.</summary>
     public static void CopyDirectoryAll(string srcdir, string desPath)
     {
-        Directory.CreateDirectory(desPath);
+        srcdir = ScriptPaths.Readable(srcdir);
+        Directory.CreateDirectory(ScriptPaths.Writable(desPath));
         foreach (var file in Directory.GetFiles(srcdir))
         {
             if (!file.EndsWith(".meta", StringComparison.Ordinal))
@@ -256,7 +264,7 @@ public static class FileTool
     /// <summary>Copies (overwriting) each ".lua" file of <paramref name="srcdir"/> alone, renamed with <paramref name="suffix"/> for ".lua".</summary>
     public static void CopyLua(string srcdir, string desPath, string suffix, string extension)
     {
-        foreach (var file in Directory.GetFiles(srcdir))
+        foreach (var file in Directory.GetFiles(ScriptPaths.Readable(srcdir)))
         {
             var name = Path.GetFileName(file);
             if (name.EndsWith(".lua", StringComparison.Ordinal) && !name.EndsWith(".meta", StringComparison.Ordinal))
@@ -301,12 +309,13 @@ public static class FileTool
     }
 
     /// <summary>Moves the folder.</summary>
-    public static void RenameFolder(string oldFullPath, string newFullPath) => Directory.Move(oldFullPath, newFullPath);
+    public static void RenameFolder(string oldFullPath, string newFullPath) =>
+        Directory.Move(ScriptPaths.Writable(oldFullPath), ScriptPaths.Writable(newFullPath));
 
     /// <summary>Replaces <paramref name="srcStr"/> by <paramref name="desStr"/> in every line and writes the lines back.</summary>
     public static void FileContentReplace(string path, string srcStr, string desStr)
     {
-        var lines = File.ReadAllLines(path);
+        var lines = File.ReadAllLines(ScriptPaths.Writable(path));
         for (var index = 0; index < lines.Length; index++)
         {
             if (lines[index].Contains(srcStr, StringComparison.Ordinal))
@@ -334,7 +343,7 @@ public static class FileTool
 
     private static void CollectScriptFolders(string folderName, bool isFullName, List<string> list, bool skipEditorFolder)
     {
-        foreach (var sub in new DirectoryInfo(folderName).GetDirectories())
+        foreach (var sub in new DirectoryInfo(ScriptPaths.Readable(folderName)).GetDirectories())
         {
             if (skipEditorFolder && sub.Name == ".vscode")
             {
@@ -354,11 +363,12 @@ public static class FileTool
 
     private static void CopyWhole(string source, string target, bool overwrite)
     {
+        target = ScriptPaths.Writable(target);
         if (!overwrite && File.Exists(target))
         {
             throw new IOException($"'{target}' exists already");
         }
 
-        AtomicFile.WriteAllBytes(target, File.ReadAllBytes(source));
+        AtomicFile.WriteAllBytes(target, File.ReadAllBytes(ScriptPaths.Readable(source)));
     }
 }

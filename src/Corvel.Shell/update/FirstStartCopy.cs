@@ -10,7 +10,7 @@ namespace Corvel;
 /// </summary>
 public static class FirstStartCopy
 {
-    public const string FileListName = "FileInfos.txt";
+    public const string FileListName = FirstStartCopyList.FileName;
 
     /// <summary>The settings key that receives the packaged content version after a copy.</summary>
     public const string CopyVersionKey = "copyVersion";
@@ -35,7 +35,7 @@ public static class FirstStartCopy
 
             try
             {
-                entries = JsonFields.ListFromJson<PathAndName>(request.downloadHandler.text);
+                entries = FirstStartCopyList.Parse(request.downloadHandler.text);
             }
             catch (FormatException exception)
             {

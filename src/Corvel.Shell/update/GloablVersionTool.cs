@@ -3,10 +3,9 @@ using Corvel.Engine;
 namespace Corvel;
 
 /// <summary>Holds the local and the remote manifest and the operations the update steps share on them.</summary>
+// Spelled as game code written against this shell addresses it.
 public static class GloablVersionTool
 {
-    private static readonly string[] CopyMarkers = ["startBg.png", "config.bytes", VersionInfo.FileName];
-
     /// <summary>The manifest of what the device holds (save folder): a view of <see cref="LocalManifest"/>.</summary>
     public static VersionInfo? localVersionInfo
     {
@@ -16,6 +15,12 @@ public static class GloablVersionTool
 
     /// <summary>The manifest of the latest server version, or of the package folder.</summary>
     public static VersionInfo? remoteVersionInfo;
+
+    /// <summary>
+    /// The largest manifest read, in bytes (16 MiB is some 200,000 rows); a longer one is refused like a
+    /// broken one, so a giant line cannot exhaust memory.
+    /// </summary>
+    public static long MaxManifestBytes = 16L * 1024 * 1024;
 
     /// <summary>Waits for the package-folder manifest.</summary>
     public static Action<VersionInfo?>? callBack;
@@ -28,7 +33,7 @@ public static class GloablVersionTool
     {
         try
         {
-            foreach (var marker in CopyMarkers)
+            foreach (var marker in FirstStartCopyList.Markers)
             {
                 if (!File.Exists(Application.persistentDataPath + "/" + marker))
                 {
@@ -80,14 +85,28 @@ public static class GloablVersionTool
     }
 
     /// <summary>Parses manifest text as the remote manifest, stores and returns it (null for empty text).</summary>
-    public static VersionInfo? ToRemoteVersionInfo(string content)
+    public static VersionInfo? ToRemoteVersionInfo(string content) => ToRemoteVersionInfo(content, signed: false);
+
+    /// <summary>
+    /// As <see cref="ToRemoteVersionInfo(string)"/>; rows naming the shell's own state are refused, and
+    /// config.bytes too unless the publisher's signature over the manifest was verified (<paramref name="signed"/>).
+    /// </summary>
+    public static VersionInfo? ToRemoteVersionInfo(string content, bool signed)
     {
-        remoteVersionInfo = VersionInfo.Parse(content, isLocal: false, "remote manifest");
-        if (remoteVersionInfo is not null)
+        ArgumentNullException.ThrowIfNull(content);
+        if (content.Length > MaxManifestBytes)
         {
-            Debug.Log("remoteVersion = " + remoteVersionInfo.version);
+            throw new FormatException($"the remote manifest holds {content.Length} characters, more than a manifest may ({MaxManifestBytes})");
         }
 
+        var manifest = VersionInfo.Parse(content, isLocal: false, "remote manifest");
+        if (manifest is not null)
+        {
+            ReservedNames.Refuse(manifest, signed, "remote manifest");
+            Debug.Log("remoteVersion = " + manifest.version);
+        }
+
+        remoteVersionInfo = manifest;
         return remoteVersionInfo;
     }
 

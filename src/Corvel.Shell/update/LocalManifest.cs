@@ -63,9 +63,19 @@ public static class LocalManifest
 
     /// <summary>
     /// Reads a local manifest file (the save folder's, or one in the same format); null for an empty file.
-    /// Every read of a local manifest comes through here. A missing or unreadable file or a broken row throws.
+    /// Every read of a local manifest comes through here. A missing or unreadable file, one larger than
+    /// <see cref="GloablVersionTool.MaxManifestBytes"/> or a broken row throws.
     /// </summary>
-    public static VersionInfo? ReadFile(string file) => VersionInfo.Parse(File.ReadAllText(file), isLocal: true, file);
+    public static VersionInfo? ReadFile(string file)
+    {
+        var length = new FileInfo(file).Length;
+        if (length > GloablVersionTool.MaxManifestBytes)
+        {
+            throw new FormatException($"{file} holds {length} bytes, more than a manifest may ({GloablVersionTool.MaxManifestBytes})");
+        }
+
+        return VersionInfo.Parse(File.ReadAllText(file), isLocal: true, file);
+    }
 
     /// <summary>Records a fetched file's row in memory; the caller's batch writes versions.csv once at its end.</summary>
     public static void Record(VersionFileInfo row) => Current.UpdateVersionFileInfo(row);

@@ -15,16 +15,7 @@ public static class PathUtil
     public static string? GetPlatformName() => GetPlatformName(Application.platform);
 
     /// <summary>As <see cref="GetPlatformName()"/> for a given platform.</summary>
-    public static string? GetPlatformName(RuntimePlatform platform) => platform switch
-    {
-        RuntimePlatform.Android => "Android",
-        RuntimePlatform.IPhonePlayer => "iOS",
-        RuntimePlatform.WebGLPlayer => "WebGL",
-        RuntimePlatform.OSXPlayer or RuntimePlatform.OSXEditor => "OSX",
-        RuntimePlatform.WindowsPlayer or RuntimePlatform.WindowsEditor => "StandaloneWindows64",
-        RuntimePlatform.LinuxPlayer or RuntimePlatform.LinuxEditor => "StandaloneLinux64",
-        _ => null,
-    };
+    public static string? GetPlatformName(RuntimePlatform platform) => ContentPlatform.FolderName(platform);
 
     /// <summary>The asset-bundle folder name: as <see cref="GetPlatformName()"/> but "Windows" on Windows.</summary>
     public static string? GetAssetBundlesFolderName() => GetAssetBundlesFolderName(Application.platform);

@@ -4,18 +4,14 @@ using Corvel.Engine;
 namespace Corvel;
 
 /// <summary>
-/// Reaches the shell parts that the update steps call but other subsystems provide: the two attribution
-/// wrappers by their type names (the update steps then run whether or not a build carries them; a wrapper
-/// that is absent is skipped) and the bundle manager's simulation switch.
+/// Launches the two attribution wrappers by their type names. They are the only shell parts the update
+/// steps reach by name: this build does not carry them yet, and a wrapper that is absent is skipped, so
+/// the update steps run the same with or without them. Everything else is called directly.
 /// </summary>
 internal static class ShellLinks
 {
     public const string AdjustType = "ADJustMgr";
     public const string AppsFlyerType = "AppsFlyerMgr";
-    public const string BundleManagerType = nameof(AssetBundleMgr);
-
-    /// <summary>The bundle manager's development switch that loads assets without bundles.</summary>
-    public static bool SimulateAssetBundleInEditor => AssetBundleMgr.SimulateAssetBundleInEditor;
 
     /// <summary>
     /// Calls Launch with <paramref name="arguments"/> on the singleton of the named wrapper; false when the

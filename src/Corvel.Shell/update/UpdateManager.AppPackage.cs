@@ -67,7 +67,7 @@ public partial class UpdateManager
         request.SendWebRequest();
         while (true)
         {
-            downloadProgress?.Invoke(request.downloadProgress * 100f, request.downloadedBytes);
+            ScriptCallback.Prune(ref downloadProgress)?.Invoke(request.downloadProgress * 100f, request.downloadedBytes);
             if (request.isDone)
             {
                 break;
@@ -79,7 +79,7 @@ public partial class UpdateManager
         if (request.result != WebRequestResult.Success)
         {
             Debug.LogError("DownLoadApk " + request.error);
-            onResult?.Invoke(false);
+            ScriptCallback.Live(onResult)?.Invoke(false);
             yield break;
         }
 
@@ -87,7 +87,7 @@ public partial class UpdateManager
         {
             Debug.LogError("DownLoadApk " + problem);
             File.Delete(staging);
-            onResult?.Invoke(false);
+            ScriptCallback.Live(onResult)?.Invoke(false);
             yield break;
         }
 
@@ -99,16 +99,28 @@ public partial class UpdateManager
         {
             Debug.LogError("DownLoadApk cannot store " + AppPackageFile.FileName + ": " + exception.Message);
             File.Delete(staging);
-            onResult?.Invoke(false);
+            ScriptCallback.Live(onResult)?.Invoke(false);
             yield break;
         }
 
         InstallApk(AppPackageFile.FullPath);
-        onResult?.Invoke(true);
+        ScriptCallback.Live(onResult)?.Invoke(true);
     }
 
-    /// <summary>Hands the package file to the system installer.</summary>
-    public void InstallApk(string path) => IconChange.InstallApk(path);
+    /// <summary>
+    /// Hands the package file to the system installer. Only the file the package download stored and
+    /// checked is installed: any other path is refused and logged.
+    /// </summary>
+    public void InstallApk(string path)
+    {
+        if (!AppPackageFile.IsStoredPackage(path))
+        {
+            Debug.LogError("InstallApk refused " + path + ": only the downloaded package " + AppPackageFile.FileName + " is installed");
+            return;
+        }
+
+        IconChange.InstallApk(AppPackageFile.FullPath);
+    }
 
     /// <summary>Whether the target application is installed.</summary>
     public bool CheckInstallApk() => IconChange.CheckInstallApk(AppPackageFile.TargetApplicationId);

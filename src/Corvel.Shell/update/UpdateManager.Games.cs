@@ -26,7 +26,7 @@ public partial class UpdateManager
     public void StartCheckGameUpdate(string[]? gameNames, Action<string, ulong>? needDownLoad)
     {
         var names = gameNames ?? [];
-        if (ShellLinks.SimulateAssetBundleInEditor)
+        if (AssetBundleMgr.SimulateAssetBundleInEditor)
         {
             foreach (var name in names)
             {
@@ -53,7 +53,7 @@ public partial class UpdateManager
     /// <summary>Checks one game, creating its download object when missing.</summary>
     public void StartCheckOneGameUpdate(string gameName, Action<string, ulong>? needDownLoad)
     {
-        if (ShellLinks.SimulateAssetBundleInEditor)
+        if (AssetBundleMgr.SimulateAssetBundleInEditor)
         {
             needDownLoad?.Invoke(gameName, 0);
             return;

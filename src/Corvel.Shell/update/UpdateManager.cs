@@ -1,6 +1,5 @@
 using System.Collections;
 using Corvel.Engine;
-using Corvel.Lua;
 using Corvel.Engine.Networking;
 
 namespace Corvel;
@@ -127,21 +126,23 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         GloablVersionTool.remoteVersionInfo = null;
         this.initCallBack = initCallBack;
         SweepInterruptedWrites();
+        LoadPublisherKey();
         var attributionToken = AppConfigDefaults.defaultAdJustToken;
         var sandbox = true;
         var attributionKey = "";
 
-        if (!ShellLinks.SimulateAssetBundleInEditor)
+        if (!AssetBundleMgr.SimulateAssetBundleInEditor)
         {
             remoteUrl = "";
-            var source = ConfigSource(out var fromSaveFolder);
-            if (openLog)
-            {
-                Debug.Log(fromSaveFolder ? "LoadConfig 读取存档目录配置 url = " + source : "LoadConfig 读取包内配置");
-            }
-
             var text = "";
-            yield return ReadText(source, read => text = read);
+            yield return LaunchConfigFile.Read((read, source, fromSaveFolder) =>
+            {
+                text = read;
+                if (openLog)
+                {
+                    Debug.Log(fromSaveFolder ? "LoadConfig 读取存档目录配置 url = " + source : "LoadConfig 读取包内配置");
+                }
+            });
             if (openLog)
             {
                 Debug.Log("LoadConfig 读取配置内容 config = " + AppConfigSecrets.Redact(text));
@@ -179,10 +180,10 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
                 Debug.LogError(exception.Message);
             }
         }
-        else if (File.Exists(Application.streamingAssetsPath + "/" + BuildConfig.configFileName))
+        else if (File.Exists(LaunchConfigFile.PackagedPath))
         {
             var text = "";
-            yield return ReadText(Application.streamingAssetsPath + "/" + BuildConfig.configFileName, read => text = read);
+            yield return LaunchConfigFile.ReadPackaged(read => text = read);
             var config = AppConfig.Parse(text);
             channel = config.channel;
             Debug.Log("channel = " + channel);
@@ -210,7 +211,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         }
 
         SwitchLogViewer(openLog);
-        this.initCallBack?.Invoke();
+        ScriptCallback.Prune(ref this.initCallBack)?.Invoke();
     }
 
     // ---- update check --------------------------------------------------------------------------
@@ -237,18 +238,19 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     /// <summary>Requests the version list of <paramref name="_url"/>.</summary>
     public void RequestRemoteVersion(string? _url)
     {
-        if (ShellLinks.SimulateAssetBundleInEditor)
+        if (AssetBundleMgr.SimulateAssetBundleInEditor)
         {
             return;
         }
 
-        var address = GetRemotePlatformPath(_url) + "/version.txt?time=" + GetTimeRandom();
+        var file = GetRemotePlatformPath(_url) + "/version.txt";
+        var query = "?time=" + GetTimeRandom();
         if (openLog)
         {
-            Debug.Log("RemoteVersion URL:" + address);
+            Debug.Log("RemoteVersion URL:" + file + query);
         }
 
-        HttpTool.Instance.HttpGet(address, OnRequestVersionSuccess, OnRequestVersionFail);
+        GetTrusted(file, query, (id, content, _) => OnRequestVersionSuccess(id, content), OnRequestVersionFail);
     }
 
     /// <summary>Requests the manifest of <see cref="latestVersion"/>.</summary>
@@ -260,14 +262,16 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
             return;
         }
 
-        curHttpRetryCount = 0;
-        var address = UrlPath.Join(GetRemotePlatformPath(remoteUrl), latestVersion) + "/" + VersionInfo.FileName + "?time = " + GetTimeRandom();
+        // The blanks in "?time = " stay: clients in the field send this form, and content servers and
+        // their caches must see this shell's manifest requests as they see theirs.
+        var file = UrlPath.Join(GetRemotePlatformPath(remoteUrl), latestVersion) + "/" + VersionInfo.FileName;
+        var query = "?time = " + GetTimeRandom();
         if (openLog)
         {
-            Debug.Log("RemoteVersionURL = " + address);
+            Debug.Log("RemoteVersionURL = " + file + query);
         }
 
-        HttpTool.Instance.HttpGet(address, OnRequestVersionInfoSuccess, OnRequestVersionInfoFail);
+        GetTrusted(file, query, AcceptRemoteManifest, OnRequestVersionInfoFail);
     }
 
     /// <summary>The version list arrived: picks the channel's latest version and requests its manifest.</summary>
@@ -336,17 +340,14 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
                 }
                 else
                 {
-                    StartCoroutine(AfterPause(retryHttpCD, () => RequestRemoteVersion(remoteUrl)));
+                    // The address answered before; its failures count like a single address's, so a dead
+                    // server ends in the error prompt instead of being asked 50 times a second for ever.
+                    RetryVersionList();
                 }
-            }
-            else if (curHttpRetryCount < HttpRetryCount)
-            {
-                curHttpRetryCount += 1;
-                StartCoroutine(AfterPause(retryHttpCD, () => RequestRemoteVersion(remoteUrl)));
             }
             else
             {
-                Report(false, null, 0, EUpdateError.HttpUrlError);
+                RetryVersionList();
             }
         }
         catch (Exception exception) when (exception is not OutOfMemoryException)
@@ -356,13 +357,27 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         }
     }
 
-    /// <summary>The manifest arrived: in the lobby the scripts are told; at boot the queue is built and reported.</summary>
+    /// <summary>
+    /// The manifest arrived: in the lobby the scripts are told; at boot the queue is built and reported.
+    /// Text handed in here carries no signature, so it is refused when the package requires signatures.
+    /// </summary>
     public void OnRequestVersionInfoSuccess(int id, string content)
+    {
+        if (RequiresSignatures)
+        {
+            OnRequestVersionInfoFail(id, "unsigned manifest");
+            return;
+        }
+
+        AcceptRemoteManifest(id, content, false);
+    }
+
+    private void AcceptRemoteManifest(int id, string content, bool signed)
     {
         VersionInfo? remote;
         try
         {
-            remote = GloablVersionTool.ToRemoteVersionInfo(content);
+            remote = GloablVersionTool.ToRemoteVersionInfo(content, signed);
         }
         catch (FormatException exception)
         {
@@ -376,10 +391,12 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
             return;
         }
 
+        // Only a manifest that arrived restores the retries: a manifest that keeps failing ends in the error report.
+        curHttpRetryCount = 0;
         remoteVersionInfo = remote;
         if (inLobby)
         {
-            OnInLobbyUpdate?.Invoke();
+            ScriptCallback.Prune(ref OnInLobbyUpdate)?.Invoke();
             return;
         }
 
@@ -396,15 +413,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
 
         try
         {
-            if (curHttpRetryCount >= HttpRetryCount)
-            {
-                Report(false, null, 0, EUpdateError.HttpUrlError);
-            }
-            else
-            {
-                curHttpRetryCount += 1;
-                StartCoroutine(AfterPause(retryHttpCD, () => RequestRemoteVersion(remoteUrl)));
-            }
+            RetryVersionList();
         }
         catch (Exception exception) when (exception is not OutOfMemoryException)
         {
@@ -543,6 +552,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     // ---- app ------------------------------------------------------------------------------------
 
     /// <summary>Repeats the boot from the copy check on (the launcher's restart).</summary>
+    // Spelled as the scripts call it.
     public void Restar()
     {
         inLobby = false;
@@ -594,17 +604,30 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     }
 
     // A hook of a script environment closed by a restart is dropped, never called.
-    protected override void Update() => (updateCallBack = LuaCallbacks.WithoutClosed(updateCallBack))?.Invoke();
+    protected override void Update() => ScriptCallback.Prune(ref updateCallBack)?.Invoke();
 
-    protected override void FixedUpdate() => (fixedUpdateCallBack = LuaCallbacks.WithoutClosed(fixedUpdateCallBack))?.Invoke();
+    protected override void FixedUpdate() => ScriptCallback.Prune(ref fixedUpdateCallBack)?.Invoke();
 
     private string CurrentAddress() =>
         remoteUrls is { Length: > 0 } candidates && checkValidRmoveUrlIndex >= 0 && checkValidRmoveUrlIndex < candidates.Length
             ? candidates[checkValidRmoveUrlIndex]
             : remoteUrl;
 
+    /// <summary>Asks the address in use for the version list again after <see cref="retryHttpCD"/>, or reports <see cref="EUpdateError.HttpUrlError"/> once the retries are used up.</summary>
+    private void RetryVersionList()
+    {
+        if (curHttpRetryCount >= HttpRetryCount)
+        {
+            Report(false, null, 0, EUpdateError.HttpUrlError);
+            return;
+        }
+
+        curHttpRetryCount += 1;
+        StartCoroutine(AfterPause(retryHttpCD, () => RequestRemoteVersion(remoteUrl)));
+    }
+
     private void Report(bool needUpdate, string? version, ulong size, EUpdateError error) =>
-        OnIsNeedUpdate?.Invoke(needUpdate, version, size, error);
+        ScriptCallback.Prune(ref OnIsNeedUpdate)?.Invoke(needUpdate, version, size, error);
 
     /// <summary>Browser-build mode: the package folder's manifest stands for the server's.</summary>
     private void CheckPackagedManifest()
@@ -670,26 +693,6 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
         }
 
         return initDownLoadGame;
-    }
-
-    private static string ConfigSource(out bool fromSaveFolder)
-    {
-        var saved = Application.persistentDataPath + "/" + BuildConfig.configFileName;
-        fromSaveFolder = File.Exists(saved);
-        return fromSaveFolder ? new Uri(saved).AbsoluteUri : Application.streamingAssetsPath + "/" + BuildConfig.configFileName;
-    }
-
-    /// <summary>GETs <paramref name="source"/> polling once per frame; a failed read yields empty text.</summary>
-    private static IEnumerator ReadText(string source, Action<string> onText)
-    {
-        using var request = WebRequest.Get(source);
-        request.SendWebRequest();
-        while (!request.isDone)
-        {
-            yield return null;
-        }
-
-        onText(request.result == WebRequestResult.Success ? request.downloadHandler.text : "");
     }
 
     private static IEnumerator AfterPause(float seconds, Action then)

@@ -109,6 +109,25 @@ public sealed class CheckedBuildTests : IDisposable
     }
 
     [Fact]
+    public void Rolling_back_to_a_published_version_with_its_source_moves_the_list_and_writes_nothing()
+    {
+        _source.Build("1.0.0");
+        _source.Write("files/data/table.txt", "edition 1");
+        _source.Build("1.0.1");
+        _source.Write("files/data/table.txt", "edition 2");
+        _source.Write("lua/Lobby/Main.lua", "return { name = 'lobby 1.0.2' }\n");
+        _source.Build("1.0.2");
+        var before = SourceFixture.Snapshot(Path.Combine(_source.PlatformRoot, "1.0.1"));
+
+        _source.Write("files/data/table.txt", "edition 1");
+        _source.Write("lua/Lobby/Main.lua", "return { name = 'lobby' }\n");
+        _source.Build("1.0.1", allowDowngrade: true);
+
+        Assert.Equal(before, SourceFixture.Snapshot(Path.Combine(_source.PlatformRoot, "1.0.1")), new SnapshotComparer());
+        Assert.Contains("\"1.0.1\"", File.ReadAllText(Path.Combine(_source.PlatformRoot, "version.txt")), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_refused_re_publish_lists_the_files_that_changed()
     {
         _source.Build("1.0.0");

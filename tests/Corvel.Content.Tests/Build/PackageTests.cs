@@ -41,6 +41,26 @@ public sealed class PackageTests : IDisposable
     }
 
     [Fact]
+    public void The_shells_readers_read_the_package_files_the_tool_wrote()
+    {
+        _source.Build("1.0.0", serverUrl: "http://127.0.0.1:5555/cdn");
+        string Text(string name) => File.ReadAllText(Path.Combine(_source.Package, name));
+
+        var config = AppConfig.Parse(Text(AppConfig.FileName));
+        Assert.Equal((7, "1.0.0", "all", "127.0.0.1:9100", true), (config.channel, config.version, config.gameParam, config.connectServer, config.openLog));
+        Assert.Equal(["http://127.0.0.1:5555/cdn"], config.updateUrls);
+
+        var copyList = FirstStartCopyList.Parse(Text(FirstStartCopyList.FileName));
+        Assert.Equal(FirstStartCopyList.Markers, copyList.TakeLast(3).Select(e => e.pathName));
+        Assert.All(copyList, e => Assert.True(File.Exists(Path.Combine(_source.Package, e.pathName)), e.pathName));
+
+        var manifest = VersionInfo.Parse(Text(VersionInfo.FileName), isLocal: true, "package manifest")!;
+        Assert.Equal("1.0.0", manifest.version);
+        Assert.NotEmpty(manifest.infoList);
+        Assert.All(manifest.infoList, row => Assert.Contains(row.path, copyList.Select(e => e.pathName)));
+    }
+
+    [Fact]
     public void A_new_build_replaces_the_package_whole()
     {
         _source.Build("1.0.0");

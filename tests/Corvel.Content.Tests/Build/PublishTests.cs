@@ -121,12 +121,4 @@ public sealed class PublishTests : IDisposable
     private List<(int, string)> VersionListEntries() =>
         JsonNode.Parse(File.ReadAllText(Path.Combine(_source.PlatformRoot, "version.txt")))!.AsArray()
             .Select(e => (e!["channel"]!.GetValue<int>(), e["version"]!.GetValue<string>())).ToList();
-
-    private sealed class SnapshotComparer : IEqualityComparer<Dictionary<string, (byte[] Bytes, DateTime Written)>>
-    {
-        public bool Equals(Dictionary<string, (byte[] Bytes, DateTime Written)>? x, Dictionary<string, (byte[] Bytes, DateTime Written)>? y) =>
-            x!.Count == y!.Count && x.All(f => y.TryGetValue(f.Key, out var other) && other.Written == f.Value.Written && other.Bytes.AsSpan().SequenceEqual(f.Value.Bytes));
-
-        public int GetHashCode(Dictionary<string, (byte[] Bytes, DateTime Written)> obj) => obj.Count;
-    }
 }

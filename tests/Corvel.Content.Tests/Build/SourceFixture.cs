@@ -66,8 +66,11 @@ internal sealed class SourceFixture : IDisposable
 
     public List<string> Progress { get; } = new();
 
-    public ContentBuildResult Build(string version, string? serverUrl = null, bool allowPartial = true, bool allowDowngrade = false) =>
-        ContentBuilder.Build(Source, Out, version, Progress.Add, new ContentBuildOptions(serverUrl, Platform, allowPartial, allowDowngrade));
+    /// <summary>A place for a signing key beside, not inside, the source and the output.</summary>
+    public string KeyFile => Path.Combine(_parent, "publisher.key");
+
+    public ContentBuildResult Build(string version, string? serverUrl = null, bool allowPartial = true, bool allowDowngrade = false, string? signKey = null) =>
+        ContentBuilder.Build(Source, Out, version, Progress.Add, new ContentBuildOptions(serverUrl, Platform, allowPartial, allowDowngrade, signKey));
 
     public void Write(string relative, string text) => Write(relative, System.Text.Encoding.UTF8.GetBytes(text));
 

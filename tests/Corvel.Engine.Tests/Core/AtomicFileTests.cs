@@ -38,4 +38,15 @@ public sealed class AtomicFileTests : IDisposable
         Assert.All(keep, path => Assert.True(File.Exists(path), path));
         Assert.Equal(0, AtomicFile.SweepStale(Path.Combine(_root, "missing"), TimeSpan.Zero));
     }
+
+    [Fact]
+    public void A_name_as_long_as_the_file_system_takes_is_written_whole()
+    {
+        var path = Path.Combine(_root, new string('n', 251) + ".png");
+
+        AtomicFile.WriteAllBytes(path, [1, 2, 3]);
+
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
+        Assert.Equal([path], Directory.GetFiles(_root));
+    }
 }

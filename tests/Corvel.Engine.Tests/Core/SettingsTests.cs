@@ -1,5 +1,3 @@
-using Corvel.Engine.Hosting;
-
 namespace Corvel.Engine.Tests.Core;
 
 [Collection("Engine")]
@@ -36,7 +34,7 @@ public sealed class SettingsTests : IDisposable
     {
         using var host = Start();
         PlayerPrefs.SetInt("k", 1);
-        host.Frame(0.016);
+        host.Host.Frame(0.016);
         var save = Application.persistentDataPath;
         Assert.Contains("\"k\"", File.ReadAllText(Path.Combine(save, PlayerPrefs.FileName)));
         Assert.Single(Directory.GetFiles(save));
@@ -74,9 +72,6 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains(Directory.GetFiles(save), f => f.Contains(".damaged-"));
     }
 
-    private HeadlessHost Start()
-    {
-        Debug.ConsoleEnabled = false;
-        return new HeadlessHost(new HostOptions { Paths = new EnginePaths(Path.Combine(_root, "save"), Path.Combine(_root, "pkg"), Path.Combine(_root, "data")) });
-    }
+    /// <summary>One start of the app on the same folders: settings written by an earlier start are there.</summary>
+    private TestHost Start() => new(folders: TestHost.Below(_root));
 }

@@ -44,6 +44,9 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--font")]
     [InlineData("--launcher", "other")]
     [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--dev", "/no/such/source")]
+    [InlineData("--content", "/no/such/source")]
+    [InlineData("--dev", ".", "--launcher", "package")]
     public void A_bad_command_line_exits_2_before_anything_starts(params string[] args)
     {
         var error = new StringWriter();
@@ -81,7 +84,7 @@ public sealed class ProgramTests : IDisposable
         }
 
         Assert.StartsWith("usage: Corvel", output.ToString(), StringComparison.Ordinal);
-        foreach (var option in new[] { "--headless", "--save", "--package", "--exit-after", "--screenshot", "--log", "--font", "--no-demo", "--launcher", "--url", "--start", "Xvfb" })
+        foreach (var option in new[] { "--headless", "--save", "--package", "--exit-after", "--screenshot", "--log", "--font", "--no-demo", "--launcher", "--url", "--start", "--dev", "--content", "Xvfb" })
         {
             Assert.Contains(option, output.ToString(), StringComparison.Ordinal);
         }

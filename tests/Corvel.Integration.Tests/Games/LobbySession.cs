@@ -12,19 +12,12 @@ internal sealed class LobbySession : IDisposable
 {
     public const int Channel = 7;
 
-    private readonly LogCapture _log = new();
-    private bool _disposed;
+    private readonly TestHost _test;
 
     public LobbySession(string deviceRoot, string serverUrl)
     {
         DeviceRoot = deviceRoot;
-        Debug.ConsoleEnabled = false;
-        Host = new HeadlessHost(new HostOptions
-        {
-            Paths = new EnginePaths(Path.Combine(deviceRoot, "save"), Path.Combine(deviceRoot, "package"), Path.Combine(deviceRoot, "data")),
-            RealTimePacing = true,
-            RandomSeed = 11,
-        });
+        _test = new TestHost(pacing: true, TestHost.Below(deviceRoot), randomSeed: 11);
         Directory.CreateDirectory(SaveFolder);
         GloablVersionTool.localVersionInfo = null;
         GloablVersionTool.remoteVersionInfo = null;
@@ -38,11 +31,11 @@ internal sealed class LobbySession : IDisposable
 
     public string DeviceRoot { get; }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _test.Host;
 
     public UpdateManager Manager { get; }
 
-    public IReadOnlyList<(LogType Type, string Text)> Log => _log.Lines;
+    public IReadOnlyList<(LogType Type, string Text)> Log => _test.Log;
 
     public string SaveFolder => Application.persistentDataPath;
 
@@ -66,15 +59,10 @@ internal sealed class LobbySession : IDisposable
     }
 
     /// <summary>Runs paced frames until <paramref name="condition"/> holds; fails the test after <paramref name="seconds"/>.</summary>
-    public void RunUntil(Func<bool> condition, double seconds, string what) =>
-        Assert.True(Host.RunUntil(condition, seconds), what + " did not happen within " + seconds + " s");
+    public void RunUntil(Func<bool> condition, double seconds, string what) => _test.RunUntil(condition, seconds, what);
 
     /// <summary>versions.csv as it is in the save folder now; null while there is none.</summary>
-    public VersionInfo? SavedManifest()
-    {
-        var file = Path.Combine(SaveFolder, VersionInfo.FileName);
-        return File.Exists(file) ? VersionInfo.Parse(File.ReadAllText(file), isLocal: true, file) : null;
-    }
+    public VersionInfo? SavedManifest() => _test.SavedManifest();
 
     /// <summary>Fails unless every row of the saved versions.csv has its file in the save folder with the row's size and MD5.</summary>
     public void AssertSavedRowsVerified()
@@ -85,17 +73,7 @@ internal sealed class LobbySession : IDisposable
         }
     }
 
-    public IEnumerable<string> Errors => _log.Errors;
+    public IEnumerable<string> Errors => _test.Errors;
 
-    public void Dispose()
-    {
-        if (_disposed)
-        {
-            return;
-        }
-
-        _disposed = true;
-        Host.Dispose();
-        _log.Dispose();
-    }
+    public void Dispose() => _test.Dispose();
 }

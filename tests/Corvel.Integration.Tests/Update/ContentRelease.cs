@@ -75,9 +75,26 @@ internal sealed class ContentRelease : IDisposable
         Write("files/" + relative, bytes);
     }
 
-    public VersionInfo Build(string version)
+    /// <summary>The publisher's private key (beside, not inside, the source and the output); builds are signed once <see cref="Sign"/> made it.</summary>
+    public string? SignKey { get; private set; }
+
+    /// <summary>Makes a signing key; every later build signs its version list and manifest and the package carries the public key.</summary>
+    public void Sign()
     {
-        Manifest = ContentBuilder.Build(Source, Out, version, null, new ContentBuildOptions(Server.BaseUrl, Platform, AllowPartial: true)).Manifest;
+        SignKey = Path.Combine(_parent, "publisher.key");
+        Corvel.Content.Sign.SigningKey.Generate(SignKey);
+    }
+
+    /// <summary>The server's file at <paramref name="relative"/> below the platform folder.</summary>
+    public string ServerFile(string relative) => Path.Combine(Out, ContentBuilder.ServerFolder, ServerTree.VersionFolder, Platform, relative);
+
+    /// <summary>The published tree that a server serves.</summary>
+    public string ServerRoot => Path.Combine(Out, ContentBuilder.ServerFolder);
+
+    /// <summary>Publishes <paramref name="version"/> with config.bytes pointing at <paramref name="serverUrl"/> (default: the embedded server).</summary>
+    public VersionInfo Build(string version, string? serverUrl = null)
+    {
+        Manifest = ContentBuilder.Build(Source, Out, version, null, new ContentBuildOptions(serverUrl ?? Server.BaseUrl, Platform, AllowPartial: true, SignKey: SignKey)).Manifest;
         return Manifest;
     }
 

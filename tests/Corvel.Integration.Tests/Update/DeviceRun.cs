@@ -12,18 +12,11 @@ namespace Corvel.Integration.Tests.Update;
 /// </summary>
 internal sealed class DeviceRun : IDisposable
 {
-    private readonly LogCapture _log = new();
-    private bool _disposed;
+    private readonly TestHost _test;
 
     public DeviceRun(string device, string package)
     {
-        Debug.ConsoleEnabled = false;
-        Host = new HeadlessHost(new HostOptions
-        {
-            Paths = new EnginePaths(Path.Combine(device, "save"), Path.Combine(device, "package"), Path.Combine(device, "data")),
-            RealTimePacing = true,
-            RandomSeed = 5,
-        });
+        _test = new TestHost(pacing: true, TestHost.Below(device), randomSeed: 5);
         if (!Directory.Exists(Application.streamingAssetsPath))
         {
             CopyTree(package, Application.streamingAssetsPath);
@@ -36,11 +29,11 @@ internal sealed class DeviceRun : IDisposable
         Manager = UpdateManager.Instance;
     }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _test.Host;
 
     public UpdateManager Manager { get; }
 
-    public IReadOnlyList<(LogType Type, string Text)> Log => _log.Lines;
+    public IReadOnlyList<(LogType Type, string Text)> Log => _test.Log;
 
     public string SaveFolder => Application.persistentDataPath;
 
@@ -92,44 +85,16 @@ internal sealed class DeviceRun : IDisposable
         Manager.EnterGame();
     }
 
-    public void RunUntil(Func<bool> condition, double seconds, string what) =>
-        Assert.True(Host.RunUntil(condition, seconds), what + " did not happen within " + seconds + " s");
+    public void RunUntil(Func<bool> condition, double seconds, string what) => _test.RunUntil(condition, seconds, what);
 
     /// <summary>versions.csv of the save folder; null while there is none.</summary>
-    public VersionInfo? SavedManifest() => ReadManifest(SaveFolder);
+    public VersionInfo? SavedManifest() => _test.SavedManifest();
 
-    public static VersionInfo? ReadManifest(string saveFolder)
-    {
-        var file = Path.Combine(saveFolder, VersionInfo.FileName);
-        return File.Exists(file) ? VersionInfo.Parse(File.ReadAllText(file), isLocal: true, file) : null;
-    }
+    public IEnumerable<string> Errors => _test.Errors;
 
-    public IEnumerable<string> Errors => _log.Errors;
+    public void Dispose() => _test.Dispose();
 
-    public void Dispose()
-    {
-        if (_disposed)
-        {
-            return;
-        }
-
-        _disposed = true;
-        Host.Dispose();
-        _log.Dispose();
-    }
-
-    private void RunRoutine(System.Collections.IEnumerator routine, double seconds, string what)
-    {
-        var done = false;
-        Manager.StartCoroutine(Finish(routine, () => done = true));
-        RunUntil(() => done, seconds, what);
-    }
-
-    private static System.Collections.IEnumerator Finish(System.Collections.IEnumerator routine, Action done)
-    {
-        yield return routine;
-        done();
-    }
+    private void RunRoutine(System.Collections.IEnumerator routine, double seconds, string what) => _test.RunRoutine(Manager, routine, seconds, what);
 
     /// <summary>Copies every file below <paramref name="from"/> to the same place below <paramref name="to"/>.</summary>
     public static void CopyTree(string from, string to)

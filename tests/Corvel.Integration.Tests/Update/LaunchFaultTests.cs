@@ -67,7 +67,7 @@ public sealed class LaunchFaultTests : IDisposable
         first.RunUntil(() => fetched.All(row => ContentCheck.FileMatches(Path.Combine(first.SaveFolder, row.path), row)), 30, "the unstalled files");
         first.Dispose();
 
-        Assert.Equal(before.version, DeviceRun.ReadManifest(Path.Combine(_device, "save"))!.version);
+        Assert.Equal(before.version, ManifestFile.Read(Path.Combine(_device, "save"))!.version);
         stalling = false;
         var served = release.Requests.Count;
         var second = Own(new DeviceRun(_device, package));

@@ -40,7 +40,7 @@ internal sealed class ManifestWatch : IDisposable
             VersionInfo? manifest;
             try
             {
-                manifest = DeviceRun.ReadManifest(_saveFolder);
+                manifest = ManifestFile.Read(_saveFolder);
             }
             catch (FormatException exception)
             {

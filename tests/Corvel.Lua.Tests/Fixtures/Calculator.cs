@@ -117,6 +117,8 @@ public class Calculator
 
     public static byte[] Bytes() => [0, 1, 0, 255, 0];
 
+    public static byte[] Filled(int length) => Enumerable.Repeat((byte)'q', length).ToArray();
+
     public static string[] Words() => ["alpha", "beta"];
 
     public static List<int> Numbers(List<int> values) => values;

@@ -33,6 +33,11 @@ public sealed class PbModuleTests : IDisposable
             assert(fname == 'level' and number == 3 and ftype == 'int32' and default == 7 and label == 'optional')
             assert(select(5, pb.field('corvel.legacy.Legacy', 'id')) == 'required')
             assert(select(5, pb.field('corvel.legacy.Legacy', 'dense')) == 'packed' and select(5, pb.field('corvel.legacy.Legacy', 'plain')) == 'repeated')
+            for field, label in pairs({ packed_ints = 'packed', unpacked_ints = 'repeated', colors = 'packed', doubles = 'packed',
+                                        names = 'repeated', points = 'repeated', scores = 'repeated', places = 'repeated' }) do
+              local got = select(5, pb.field('corvel.modern.Collections', field))
+              assert(got == label, field .. ' is ' .. tostring(got))
+            end
             local _, _, _, _, _, oneof, index = pb.field('corvel.legacy.Legacy', 14)
             assert(oneof == 'variant' and index == 1)
             assert(select(3, pb.field('corvel.modern.Scalars', 'point')) == '.corvel.common.Point')

@@ -134,6 +134,14 @@ public sealed class RapidJsonTests : IDisposable
     }
 
     [Fact]
+    public void EncodeWithoutAnyArgumentIsAnErrorNotTheModulesTables()
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => state.Run("local json = require 'rapidjson'\nlocal text = json.encode()"));
+        Assert.StartsWith("test:2: bad argument #1 to 'encode' (value expected)", error.Message);
+        Assert.Equal("null", state.Run("return require('rapidjson').encode(nil)"));
+    }
+
+    [Fact]
     public void WrongArgumentTypesRaise()
     {
         Assert.Contains("bad argument #1 to 'decode' (string expected, got table)",

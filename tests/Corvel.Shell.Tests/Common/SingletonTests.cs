@@ -1,5 +1,4 @@
 using Corvel.Engine;
-using Corvel.Engine.Hosting;
 using Object = Corvel.Engine.Object;
 
 namespace Corvel.Tests.Common;
@@ -7,20 +6,9 @@ namespace Corvel.Tests.Common;
 [Collection("Engine")]
 public sealed class SingletonTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "corvel-singleton-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host;
+    private readonly TestHost _test = new();
 
-    public SingletonTests()
-    {
-        Debug.ConsoleEnabled = false;
-        _host = new HeadlessHost(new HostOptions { Paths = new EnginePaths(_root + "/save", _root + "/pkg", _root + "/data") });
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        Directory.Delete(_root, true);
-    }
+    public void Dispose() => _test.Dispose();
 
     [Fact]
     public void Instance_creates_one_object_named_after_the_type_under_the_persistent_boot_object()
@@ -54,7 +42,7 @@ public sealed class SingletonTests : IDisposable
         var first = Probe.Instance;
         first.DestroySelf();
         Assert.True(first.Disposed);
-        _host.Frame(0.016);
+        _test.Host.Frame(0.016);
         Assert.True(first == null);
         var fresh = Probe.Instance;
         Assert.NotSame(first, fresh);
@@ -82,7 +70,7 @@ public sealed class SingletonTests : IDisposable
         Assert.Equal(new Vector2(0.5f, 0.5f), rt.anchorMin);
         Assert.True(Vector2.Distance(rt.sizeDelta, new Vector2(960, 720)) < 0.01f, rt.sizeDelta.ToString());
         Screen.SetSize(1000, 500);
-        _host.RunFrames(2);
+        _test.Host.RunFrames(2);
         Assert.True(Vector2.Distance(rt.sizeDelta, new Vector2(1200, 600)) < 0.01f, rt.sizeDelta.ToString());
     }
 

@@ -97,10 +97,62 @@ public sealed class LaunchTests : IDisposable
         reporter.Toggle();
         _t.Host.Frame(0.02);
         var shown = reporter.logText!.text.Split('\n');
-        Assert.Equal(reporter.visibleLines, shown.Length);
-        Assert.Contains("line 49", shown);
+        Assert.Equal(Math.Min(reporter.visibleLines, 30), shown.Length);
+        Assert.EndsWith(">line 49</color>", shown[^1], StringComparison.Ordinal);
+        Assert.Matches(@"^<color=#[0-9A-F]{6}>\d\d:\d\d:\d\d\.\d{3}</color> ", shown[^1]);
 
         reporter.Toggle();
         Assert.False(reporter.panel.activeSelf);
     }
+
+    [Fact]
+    public void The_log_viewer_follows_new_lines_stays_put_when_scrolled_back_filters_and_copies()
+    {
+        BootScene.Build();
+        var reporter = GameObject.Find("Reporter")!.GetComponent<Reporter>()!;
+        reporter.visibleLines = 5;
+        for (var i = 0; i < 20; i++)
+        {
+            Debug.Log("line " + i);
+        }
+
+        reporter.Toggle();
+
+        // The boot logs as it runs: the filter keeps the test's own lines.
+        reporter.filterField!.text = "line ";
+        _t.Host.Frame(0.02);
+        Assert.EndsWith(">line 19</color>", Shown(reporter)[^1], StringComparison.Ordinal);
+
+        Debug.Log("line 20");
+        _t.Host.Frame(0.02);
+        Assert.EndsWith(">line 20</color>", Shown(reporter)[^1], StringComparison.Ordinal);
+
+        reporter.Scroll(3);
+        _t.Host.Frame(0.02);
+        Assert.EndsWith(">line 17</color>", Shown(reporter)[^1], StringComparison.Ordinal);
+        Debug.Log("line 21");
+        Debug.Log("line 22");
+        _t.Host.Frame(0.02);
+        Assert.EndsWith(">line 17</color>", Shown(reporter)[^1], StringComparison.Ordinal);
+        Assert.Contains("5 back", reporter.statusText!.text, StringComparison.Ordinal);
+
+        reporter.Scroll(-100);
+        _t.Host.Frame(0.02);
+        Assert.EndsWith(">line 22</color>", Shown(reporter)[^1], StringComparison.Ordinal);
+        Assert.Contains("following", reporter.statusText.text, StringComparison.Ordinal);
+
+        Debug.LogError("a <b>tagged</b> failure 1");
+        reporter.filterField.text = "LINE 1";
+        _t.Host.Frame(0.02);
+        Assert.Equal(11, reporter.FilteredText().Split('\n').Length);
+        Assert.All(Shown(reporter), line => Assert.Contains(">line 1", line, StringComparison.Ordinal));
+
+        reporter.filterField.text = "failure";
+        _t.Host.Frame(0.02);
+        Assert.Contains("<color=#FF6B6B>[E] a \u2039b>tagged\u2039/b> failure 1</color>", Shown(reporter)[^1], StringComparison.Ordinal);
+        reporter.CopyToClipboard();
+        Assert.EndsWith(" [E] a <b>tagged</b> failure 1", GUIUtility.systemCopyBuffer, StringComparison.Ordinal);
+    }
+
+    private static string[] Shown(Reporter reporter) => reporter.logText!.text.Split('\n');
 }

@@ -8,7 +8,7 @@ namespace Corvel.Shell.Tests.Net;
 [Collection("Engine")]
 public sealed class HttpToolTests : IDisposable
 {
-    private readonly HttpToolHost _host = new();
+    private readonly TestHost _host = new(pacing: true, randomSeed: 7);
 
     public void Dispose() => _host.Dispose();
 
@@ -63,7 +63,7 @@ public sealed class HttpToolTests : IDisposable
 
         _host.RunUntil(() => later is not null, 5, "the second failure");
         Assert.StartsWith("Cannot connect to destination host", later);
-        Assert.DoesNotContain(_host.Log.Lines, l => l.Type == LogType.Error);
+        Assert.DoesNotContain(_host.Log, l => l.Type == LogType.Error);
     }
 
     [Fact]
@@ -83,9 +83,9 @@ public sealed class HttpToolTests : IDisposable
         Assert.Equal("/login", request.Target);
         Assert.Equal("application/json", request.Headers["Content-Type"]);
         Assert.Equal("{\"user\":\"zoë\",\"token\":\"s3cr3t-token\",\"deep\":{\"appsFlyerKey\":\"k-123\"}}", request.BodyText);
-        Assert.True(_host.Log.Has(LogType.Log, "HttpPost url:" + server.BaseUrl + "/login jsonData = "));
-        Assert.True(_host.Log.Has(LogType.Log, "downloadHandler text:{\"ok\":1}"));
-        Assert.DoesNotContain(_host.Log.Lines, l => l.Text.Contains("s3cr3t", StringComparison.Ordinal) || l.Text.Contains("k-123", StringComparison.Ordinal));
+        Assert.True(_host.Logged(LogType.Log, "HttpPost url:" + server.BaseUrl + "/login jsonData = "));
+        Assert.True(_host.Logged(LogType.Log, "downloadHandler text:{\"ok\":1}"));
+        Assert.DoesNotContain(_host.Log, l => l.Text.Contains("s3cr3t", StringComparison.Ordinal) || l.Text.Contains("k-123", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -98,8 +98,8 @@ public sealed class HttpToolTests : IDisposable
 
         tool.HttpPost(server.BaseUrl + "/report", "{}");
 
-        _host.RunUntil(() => _host.Log.Has(LogType.Warning, "database down"), 10, "the warning");
-        Assert.True(_host.Log.Has(LogType.Warning, "HTTP/1.1 500 Failed\ndatabase down"));
+        _host.RunUntil(() => _host.Logged(LogType.Warning, "database down"), 10, "the warning");
+        Assert.True(_host.Logged(LogType.Warning, "HTTP/1.1 500 Failed\ndatabase down"));
         _host.Host.RunFrames(5);
         Assert.False(called);
     }
@@ -140,7 +140,7 @@ public sealed class HttpToolTests : IDisposable
         _host.RunUntil(() => error is not null, 10, failure + " error");
         Assert.False(succeeded);
         Assert.StartsWith(expectedError, error);
-        Assert.True(_host.Log.Has(LogType.Warning, error!));
+        Assert.True(_host.Logged(LogType.Warning, error!));
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public sealed class HttpToolTests : IDisposable
         string? second = null;
 
         tool.HttpGet(server.BaseUrl + "/a.txt", (_, _) => throw new InvalidOperationException("script failed"), null);
-        _host.RunUntil(() => _host.Log.Has(LogType.Error, "script failed"), 10, "the logged failure");
+        _host.RunUntil(() => _host.Logged(LogType.Error, "script failed"), 10, "the logged failure");
         tool.HttpGet(server.BaseUrl + "/a.txt", (_, text) => second = text, null);
 
         _host.RunUntil(() => second is not null, 10, "the second answer");

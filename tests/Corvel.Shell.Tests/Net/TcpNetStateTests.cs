@@ -1,5 +1,4 @@
 using Corvel.Engine;
-using Corvel.Engine.Hosting;
 
 namespace Corvel.Shell.Tests.Net;
 
@@ -7,19 +6,9 @@ namespace Corvel.Shell.Tests.Net;
 [Collection("Engine")]
 public sealed class TcpNetStateTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("corvel-netstate-").FullName;
-    private readonly HeadlessHost host;
+    private readonly TestHost _test = new();
 
-    public TcpNetStateTests()
-    {
-        host = new HeadlessHost(new HostOptions { Paths = new EnginePaths(Path.Combine(folder, "save"), Path.Combine(folder, "package"), folder) });
-    }
-
-    public void Dispose()
-    {
-        host.Dispose();
-        Directory.Delete(folder, recursive: true);
-    }
+    public void Dispose() => _test.Dispose();
 
     [Fact]
     public void Losing_the_network_closes_a_live_connection_and_nothing_else()

@@ -1,30 +1,23 @@
 using System.Buffers.Binary;
 using System.Text;
 using Corvel.Engine;
-using Corvel.Engine.Hosting;
 using Corvel.GameServer;
 
 namespace Corvel.Shell.Tests.Net;
 
-/// <summary>The WebSocket wrapper against the demo server, pumped by a real-time headless host.</summary>
+/// <summary>The WebSocket wrapper against the demo server, pumped by a real-time headless _test.Host.</summary>
 [Collection("Engine")]
 public sealed class WebSocketTests : IDisposable
 {
     private const double Patience = 10;
 
-    private readonly string folder = Directory.CreateTempSubdirectory("corvel-ws-").FullName;
-    private readonly HeadlessHost host;
+    private readonly TestHost _test = new(pacing: true);
     private readonly GameServer.GameServer server = new(new GameServerOptions { Tcp = false });
     private readonly List<Delivery> deliveries = new();
     private readonly CorvelWebSocket client;
 
     public WebSocketTests()
     {
-        host = new HeadlessHost(new HostOptions
-        {
-            RealTimePacing = true,
-            Paths = new EnginePaths(Path.Combine(folder, "save"), Path.Combine(folder, "package"), folder),
-        });
         Application.internetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         server.Start();
         client = CorvelWebSocket.Instance;
@@ -41,9 +34,8 @@ public sealed class WebSocketTests : IDisposable
     public void Dispose()
     {
         client.DestroySelf();
-        host.Dispose();
+        _test.Dispose();
         server.Dispose();
-        Directory.Delete(folder, recursive: true);
     }
 
     [Theory]
@@ -56,8 +48,8 @@ public sealed class WebSocketTests : IDisposable
 
         client.SendMessage(Frames.Raw(RawFlags.None, message));
 
-        Assert.True(host.RunUntil(() => Packets.Any(), Patience));
-        host.Step(0.1);
+        Assert.True(_test.Host.RunUntil(() => Packets.Any(), Patience));
+        _test.Host.Step(0.1);
         Assert.Equal([new Packet(code, body)], Packets);
     }
 
@@ -69,7 +61,7 @@ public sealed class WebSocketTests : IDisposable
         client.SendMessage(Frames.Burst(2, 3, 0x0021, WriteStyle.Together));
         client.SendMessage(Frames.Build(0x0022, [1]));
 
-        Assert.True(host.RunUntil(() => Packets.Count() >= 2, Patience));
+        Assert.True(_test.Host.RunUntil(() => Packets.Count() >= 2, Patience));
         Assert.Equal([new Packet(0x21, Frame.Pattern(0, 3)), new Packet(0x22, [1])], Packets);
     }
 
@@ -85,8 +77,8 @@ public sealed class WebSocketTests : IDisposable
         client.SendMessage(Frames.Build(FrameCodes.Text, Encoding.UTF8.GetBytes("\0\0\0\u0002\0\u0005")));
         client.SendMessage(Frames.Build(0x0030, [3]));
 
-        Assert.True(host.RunUntil(() => Packets.Any(), Patience));
-        host.Step(0.1);
+        Assert.True(_test.Host.RunUntil(() => Packets.Any(), Patience));
+        _test.Host.Step(0.1);
         Assert.Equal([new Packet(0x30, [3])], Packets);
     }
 
@@ -98,7 +90,7 @@ public sealed class WebSocketTests : IDisposable
         client.SendMessage(Frames.SetBehaviour(ConnectionBehaviour.SplitBytes));
         client.SendMessage(Frames.Build(FrameCodes.Login, "ana"u8.ToArray()));
 
-        Assert.True(host.RunUntil(() => Packets.Any(), Patience));
+        Assert.True(_test.Host.RunUntil(() => Packets.Any(), Patience));
         var login = Packets.Single().Body;
         Assert.Equal(0, BinaryPrimitives.ReadInt32BigEndian(login));
         Assert.Equal(GameSession.StartBalance, BinaryPrimitives.ReadInt64BigEndian(login.AsSpan(8)));
@@ -111,14 +103,14 @@ public sealed class WebSocketTests : IDisposable
         client.StartConnect(server.WebSocketUri.ToString());
         client.StartConnect(server.WebSocketUri.ToString());
 
-        Assert.True(host.RunUntil(() => Events.Any(), Patience));
-        host.Step(0.5);
-        Assert.True(host.RunUntil(() => server.Sessions.Count == 1, Patience));
+        Assert.True(_test.Host.RunUntil(() => Events.Any(), Patience));
+        _test.Host.Step(0.5);
+        Assert.True(_test.Host.RunUntil(() => server.Sessions.Count == 1, Patience));
         Assert.Equal([new NetEvent("connect", 0, "")], deliveries);
         Assert.True(client.IsConnect());
 
         client.SendMessage(Frames.Build(0x0040, [4]));
-        Assert.True(host.RunUntil(() => Packets.Any(), Patience));
+        Assert.True(_test.Host.RunUntil(() => Packets.Any(), Patience));
         Assert.Single(server.Sessions);
     }
 
@@ -132,7 +124,7 @@ public sealed class WebSocketTests : IDisposable
 
         client.SendMessage(Frames.Build(FrameCodes.Close, close.ToBytes()));
 
-        Assert.True(host.RunUntil(() => Events.Count() == 2, Patience));
+        Assert.True(_test.Host.RunUntil(() => Events.Count() == 2, Patience));
         Assert.Equal(new NetEvent("closed", 4001, "maintenance"), Events.Last());
         Assert.False(client.IsConnect());
     }
@@ -144,7 +136,7 @@ public sealed class WebSocketTests : IDisposable
 
         client.SendMessage(Frames.Build(FrameCodes.CloseMidFrame, []));
 
-        Assert.True(host.RunUntil(() => Events.Any(e => e.Kind == "closed"), Patience));
+        Assert.True(_test.Host.RunUntil(() => Events.Any(e => e.Kind == "closed"), Patience));
         Assert.Equal(["connect", "error", "closed"], Events.Select(e => e.Kind));
         Assert.Equal(WebSocketConnection.AbnormalClosure, Events.Last().Result);
         Assert.Empty(Packets);
@@ -160,8 +152,8 @@ public sealed class WebSocketTests : IDisposable
         client.CloseConnect();
         client.SendMessage(Frames.Build(0x0050, [5]));
 
-        Assert.True(host.RunUntil(() => session.Completion.IsCompleted, Patience));
-        host.Step(0.2);
+        Assert.True(_test.Host.RunUntil(() => session.Completion.IsCompleted, Patience));
+        _test.Host.Step(0.2);
         Assert.Equal([new NetEvent("connect", 0, "")], deliveries);
         Assert.Equal(0, session.FramesReceived);
         Assert.False(client.IsConnect());
@@ -182,7 +174,7 @@ public sealed class WebSocketTests : IDisposable
 
         client.StartConnect($"ws://127.0.0.1:{port}/");
 
-        Assert.True(host.RunUntil(() => Events.Count() == 2, Patience));
+        Assert.True(_test.Host.RunUntil(() => Events.Count() == 2, Patience));
         Assert.Equal(["error", "closed"], Events.Select(e => e.Kind));
         Assert.NotEmpty(Events.First().Msg);
         Assert.Equal(WebSocketConnection.AbnormalClosure, Events.Last().Result);
@@ -193,7 +185,7 @@ public sealed class WebSocketTests : IDisposable
     {
         client.StartConnect("http://127.0.0.1/not-a-websocket");
 
-        Assert.True(host.RunUntil(() => Events.Count() == 2, Patience));
+        Assert.True(_test.Host.RunUntil(() => Events.Count() == 2, Patience));
         Assert.Contains("ws://", Events.First().Msg);
     }
 
@@ -225,11 +217,12 @@ public sealed class WebSocketTests : IDisposable
         };
 
         client.SendMessage(Frames.Burst(3, 1, 0x0060, WriteStyle.PerFrame));
-        Thread.Sleep(300);
-        host.RunFrames(1);
+        var connection = client.socket!;
+        Assert.True(SpinWait.SpinUntil(() => connection.QueuedMessages == 3, TimeSpan.FromSeconds(Patience)), "the three messages never arrived");
+        _test.Host.RunFrames(1);
         client.SendMessage(Frames.Build(0x0061, [1]));
 
-        Assert.True(host.RunUntil(() => codes.Contains(0x61), Patience));
+        Assert.True(_test.Host.RunUntil(() => codes.Contains(0x61), Patience));
         Assert.Equal([0x60, 0x61], codes);
         Assert.True(log.Has(LogType.Error, "Got the an exception :ws handler broke"));
     }
@@ -263,7 +256,7 @@ public sealed class WebSocketTests : IDisposable
 
         var largestBatch = 0;
         var lastDelivered = 0;
-        Assert.True(host.RunUntil(
+        Assert.True(_test.Host.RunUntil(
             () =>
             {
                 largestBatch = Math.Max(largestBatch, delivered - lastDelivered);
@@ -281,18 +274,18 @@ public sealed class WebSocketTests : IDisposable
     {
         Assert.NotEqual(0, server.WebSocketPortV6);
         client.StartConnect(server.WebSocketUriV6.ToString());
-        Assert.True(host.RunUntil(() => Events.Any(), Patience));
+        Assert.True(_test.Host.RunUntil(() => Events.Any(), Patience));
 
         client.SendMessage(Frames.Build(0x0070, [7, 7]));
 
-        Assert.True(host.RunUntil(() => Packets.Any(), Patience));
+        Assert.True(_test.Host.RunUntil(() => Packets.Any(), Patience));
         Assert.Equal([new NetEvent("connect", 0, ""), new Packet(0x70, [7, 7])], deliveries);
     }
 
     private void ConnectAndWait()
     {
         client.StartConnect(server.WebSocketUri.ToString());
-        Assert.True(host.RunUntil(() => Events.Any(), Patience));
+        Assert.True(_test.Host.RunUntil(() => Events.Any(), Patience));
         Assert.Equal([new NetEvent("connect", 0, "")], Events);
     }
 }

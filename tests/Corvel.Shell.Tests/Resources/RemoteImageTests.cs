@@ -182,6 +182,84 @@ public sealed class RemoteImageTests : IDisposable
         Assert.Equal(2, Requests("broken.png"));
     }
 
+    [Theory]
+    [InlineData("bomb", "is outside 1x1..4096x4096")]
+    [InlineData("large", "more than an image may")]
+    public void An_image_beyond_the_limits_is_refused_before_it_is_decoded(string kind, string reason)
+    {
+        // A picture of 4097 × 4097 compresses to a few kilobytes and would decode to 64 MiB.
+        var bomb = kind == "bomb";
+        var image = bomb ? GreyBomb(4097) : Png(32, 32);
+        File.WriteAllBytes(Path.Combine(_served, kind + ".png"), image);
+        var url = Serve() + "/" + kind + ".png";
+        var limit = SavedImage.MaxFileBytes;
+        SavedImage.MaxFileBytes = bomb ? limit : image.Length - 1;
+        try
+        {
+            var called = false;
+            Facade.LoadImageFromLocalOrURL(kind + ".png", url, _ => called = true);
+            Assert.True(_world.Host.RunUntil(() => _world.Test.Errors.Any(e => e.Contains(reason, StringComparison.Ordinal)), Bound));
+            _world.Host.RunFrames(3);
+
+            Assert.False(called);
+            Assert.False(File.Exists(Saved(kind + ".png")));
+            Assert.Empty(Facade.catchImage);
+
+            // The same file put into the save folder is refused there too, and fetched (and refused) again.
+            File.Copy(Path.Combine(_served, kind + ".png"), Saved("stored.png"));
+            Facade.LoadImageFromLocalOrURL("stored.png", url, _ => called = true);
+            Assert.True(_world.Host.RunUntil(() => Requests(kind + ".png") == 2, Bound));
+            _world.Host.RunFrames(3);
+            Assert.False(called);
+        }
+        finally
+        {
+            SavedImage.MaxFileBytes = limit;
+        }
+    }
+
+    /// <summary>A grey PNG of <paramref name="side"/> × <paramref name="side"/> zero pixels, compressed row by row.</summary>
+    private static byte[] GreyBomb(int side)
+    {
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, side);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), side);
+        header[8] = 8;
+        Chunk(png, "IHDR"u8, header);
+        using (var data = new MemoryStream())
+        {
+            using (var zlib = new System.IO.Compression.ZLibStream(data, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            {
+                var row = new byte[side + 1];
+                for (var y = 0; y < side; y++)
+                {
+                    zlib.Write(row);
+                }
+            }
+
+            Chunk(png, "IDAT"u8, data.ToArray());
+        }
+
+        Chunk(png, "IEND"u8, []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream png, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
+    {
+        Span<byte> number = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(number, data.Length);
+        png.Write(number);
+        png.Write(type);
+        png.Write(data);
+        var crc = new System.IO.Hashing.Crc32();
+        crc.Append(type);
+        crc.Append(data);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(number, crc.GetCurrentHashAsUInt32());
+        png.Write(number);
+    }
+
     [Fact]
     public void A_stored_picture_is_not_fetched_again_but_an_undecodable_stored_file_is()
     {

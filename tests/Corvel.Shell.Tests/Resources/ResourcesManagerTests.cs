@@ -112,6 +112,45 @@ public sealed class ResourcesManagerTests : IDisposable
     }
 
     [Fact]
+    public void Loads_in_flight_across_a_script_restart_serve_the_new_scripts_and_never_call_the_closed_ones()
+    {
+        using var scripts = new Script.ScriptHost(_world.Test, _world.Save);
+        _world.Pump.enabled = false;
+        scripts.WritePackage("Start", ("Start/Lua/GameMain.lua", """
+            GameMain = {}
+            function GameMain.Start()
+              local facade = CS.Corvel.ResourcesManager.Instance
+              local log = CS.Corvel.Engine.Debug.Log
+              facade:GetSpriteAsync("ui", "icon", function(s, name) log("old sprite " .. name) end, "OldGame")
+              facade:GetUiObjectAsync("ui", "panel", function(o, name) log("old template " .. name) end, "OldGame")
+              facade:LoadScene("scenes", "lobby", 1, function() log("old scene") end, "OldGame")
+            end
+            """));
+        scripts.Manager.StartGame();
+        Assert.True(AssetBundleMgr.IsDownloading("ui"), "the loads finished before the restart");
+
+        scripts.Manager.Reset();
+        scripts.WritePackage("Start", ("Start/Lua/GameMain.lua", """
+            GameMain = {}
+            function GameMain.Start()
+              local facade = CS.Corvel.ResourcesManager.Instance
+              local log = CS.Corvel.Engine.Debug.Log
+              facade:GetSpriteAsync("ui", "icon", function(s, name) log("new sprite " .. name .. " " .. tostring(s ~= nil)) end, "NewGame")
+              facade:GetUiObjectAsync("ui", "panel", function(o, name) log("new template " .. name .. " " .. tostring(o ~= nil)) end, "NewGame")
+            end
+            """));
+        scripts.Manager.StartGame();
+        _world.Pump.enabled = true;
+
+        Assert.True(_world.Host.RunUntil(() => scripts.Lines.Count(l => l.StartsWith("new ", StringComparison.Ordinal)) == 2 && SceneManager.GetSceneByName("lobby").isLoaded, Bound), string.Join("\n", scripts.Lines));
+        _world.Host.RunFrames(5);
+
+        Assert.Equal(["new sprite icon true", "new template panel true"], scripts.Lines.Where(l => l.StartsWith("new ", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+        Assert.DoesNotContain(scripts.Lines, l => l.StartsWith("old ", StringComparison.Ordinal));
+        Assert.Empty(_world.Test.Errors);
+    }
+
+    [Fact]
     public void Templates_and_texts_are_never_cached_and_a_listed_bundle_answers_in_the_same_call()
     {
         GameObject? template = null;

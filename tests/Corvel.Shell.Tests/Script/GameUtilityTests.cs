@@ -10,7 +10,7 @@ public sealed class GameUtilityTests : IDisposable
 
     public GameUtilityTests()
     {
-        _dir = Path.Combine(_host.Root, "files");
+        _dir = Path.Combine(Application.persistentDataPath, "files");
         Directory.CreateDirectory(_dir);
     }
 

@@ -12,12 +12,25 @@ namespace Corvel.Shell.Tests.Script;
 public sealed class ScriptHost : IDisposable
 {
     private readonly string _previousLoadRoot;
+    private readonly bool _ownsWorld;
 
     public ScriptHost(bool pacing = false)
+        : this(new TestHost(pacing), null, ownsWorld: true)
     {
-        Test = new TestHost(pacing);
+    }
+
+    /// <summary>Scripts inside another fixture's world, their packages beside the bundles of <paramref name="loadRoot"/>; the world stays that fixture's.</summary>
+    public ScriptHost(TestHost world, string loadRoot)
+        : this(world, loadRoot, ownsWorld: false)
+    {
+    }
+
+    private ScriptHost(TestHost world, string? loadRoot, bool ownsWorld)
+    {
+        Test = world;
+        _ownsWorld = ownsWorld;
         _previousLoadRoot = AssetBundleMgr.LoadABPath;
-        LoadRoot = Path.Combine(Application.persistentDataPath, "root");
+        LoadRoot = loadRoot ?? Path.Combine(Application.persistentDataPath, "root");
         Directory.CreateDirectory(Path.Combine(LoadRoot, XLuaManager.ScriptPackageFolder));
         AssetBundleMgr.LoadABPath = LoadRoot;
         LuaTimer.init();
@@ -61,10 +74,14 @@ public sealed class ScriptHost : IDisposable
         return Enumerable.Range(1, (int)calls.Length).Select(i => calls.Get<string>(i)!).ToArray();
     }
 
-    /// <summary>Ends the world (which closes the environment) and forgets the static script packages.</summary>
+    /// <summary>Ends its own world (which closes the environment) and forgets the static script packages.</summary>
     public void Dispose()
     {
-        Test.Dispose();
+        if (_ownsWorld)
+        {
+            Test.Dispose();
+        }
+
         foreach (var bundle in XLuaManager.abDict.Values)
         {
             bundle.Unload(true);

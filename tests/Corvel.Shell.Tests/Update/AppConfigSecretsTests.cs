@@ -14,6 +14,7 @@ public sealed class AppConfigSecretsTests
     [InlineData("""{ "adJust\u0054oken": "s3cr3tvalue", broken""")]
     [InlineData("""{ "adJustToken": s3cr3tvalue }""")]
     [InlineData("""{ "appsFlyerKey" : [ "s3cr3tvalue" ] """)]
+    [InlineData("""{ "adJustToken": "first", "channel": 1, "adJustToken": "s3cr3tvalue", "channel": 2 }""")]
     public void No_secret_value_is_left_in_the_text(string config)
     {
         var redacted = AppConfigSecrets.Redact(config);

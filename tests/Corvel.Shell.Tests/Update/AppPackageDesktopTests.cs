@@ -7,7 +7,7 @@ namespace Corvel.Tests.Update;
 [Collection("Engine")]
 public sealed class AppPackageDesktopTests : IDisposable
 {
-    private readonly HttpToolHost _host = new();
+    private readonly TestHost _host = new(pacing: true, randomSeed: 7);
     private readonly AppPackageProcessRecorder _processes = new();
     private readonly string _applications;
     private readonly string _previousId = AppPackageFile.TargetApplicationId;
@@ -110,7 +110,7 @@ public sealed class AppPackageDesktopTests : IDisposable
             manager.ChangeAppIcon(7);
             manager.ChangeAppIcon(-1);
             Assert.Equal(1, WindowIcon.CurrentIndex);
-            Assert.True(_host.Log.Has(LogType.Error, "changeIcon: the package has no icon variant 7"));
+            Assert.True(_host.Logged(LogType.Error, "changeIcon: the package has no icon variant 7"));
 
             manager.ChangeAppIcon(0);
             Assert.Equal([WindowIcon.VariantPath(1), WindowIcon.VariantPath(0)], changes);
@@ -135,8 +135,8 @@ public sealed class AppPackageDesktopTests : IDisposable
         manager.OpenChrome("file:///etc/passwd");
 
         Assert.Equal(["google-chrome " + url, "google-chrome " + url, "google-chrome-stable " + url, DesktopOpener.SystemHandler + " " + url], _processes.Lines);
-        Assert.True(_host.Log.Has(LogType.Error, "Failed to open Chrome: Chrome is not installed"));
-        Assert.True(_host.Log.Has(LogType.Error, "OpenChrome: nothing could open file:///etc/passwd"));
+        Assert.True(_host.Logged(LogType.Error, "Failed to open Chrome: Chrome is not installed"));
+        Assert.True(_host.Logged(LogType.Error, "OpenChrome: nothing could open file:///etc/passwd"));
     }
 
     [Fact]
@@ -149,8 +149,8 @@ public sealed class AppPackageDesktopTests : IDisposable
         manager.GotoNotificationSetting();
 
         Assert.Equal(DesktopNotifications.IsEnabled(), enabled);
-        Assert.True(_host.Log.Has(LogType.Log, enabled ? "开启了推送" : "关闭了推送"));
-        Assert.True(_host.Log.Has(LogType.Log, "GotoNotificationSetting  失败"));
+        Assert.True(_host.Logged(LogType.Log, enabled ? "开启了推送" : "关闭了推送"));
+        Assert.True(_host.Logged(LogType.Log, "GotoNotificationSetting  失败"));
     }
 
     private static void WriteIconVariant(int index)

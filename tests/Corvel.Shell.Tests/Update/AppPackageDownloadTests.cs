@@ -9,7 +9,7 @@ namespace Corvel.Tests.Update;
 public sealed class AppPackageDownloadTests : IDisposable
 {
     private const string PackageId = "com.corvel.test";
-    private readonly HttpToolHost _host = new();
+    private readonly TestHost _host = new(pacing: true, randomSeed: 7);
     private readonly AppPackageProcessRecorder _processes = new();
     private readonly string _served;
     private readonly byte[] _package = new byte[300_000];
@@ -84,7 +84,7 @@ public sealed class AppPackageDownloadTests : IDisposable
         Assert.False(results[0]);
         Assert.Empty(Directory.GetFiles(_host.SaveFolder));
         Assert.Empty(_processes.Calls);
-        Assert.True(_host.Log.Has(LogType.Error, "DownLoadApk "));
+        Assert.True(_host.Logged(LogType.Error, "DownLoadApk "));
 
         manager.StartDownLoadApk(url, null, results.Add);
         _host.RunUntil(() => results.Count == 2, 10, "the second download");
@@ -106,7 +106,7 @@ public sealed class AppPackageDownloadTests : IDisposable
         Assert.False(result);
         Assert.Empty(Directory.GetFiles(_host.SaveFolder));
         Assert.Empty(_processes.Calls);
-        Assert.True(_host.Log.Has(LogType.Error, "DownLoadApk cannot store " + PackageId + ".tar.gz"));
+        Assert.True(_host.Logged(LogType.Error, "DownLoadApk cannot store " + PackageId + ".tar.gz"));
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public sealed class AppPackageDownloadTests : IDisposable
         _host.RunUntil(() => results.Count == 1, 10, "the corrupt download");
         Assert.False(results[0]);
         Assert.Empty(Directory.GetFiles(_host.SaveFolder));
-        Assert.True(_host.Log.Has(LogType.Error, "the package's MD5 is not " + md5));
+        Assert.True(_host.Logged(LogType.Error, "the package's MD5 is not " + md5));
 
         // A package of an earlier version (and leftovers of a killed download) give way to the published one.
         File.WriteAllBytes(PackagePath, [1, 2, 3]);

@@ -1,13 +1,21 @@
 namespace Corvel.Tests.Update;
 
-/// <summary>The file helpers that store downloads and compute digests.</summary>
+/// <summary>The file helpers that store downloads and compute digests, in the save folder.</summary>
+[Collection("Engine")]
 public sealed class FileToolTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("corvel-filetool-").FullName;
+    private readonly TestHost _host = new();
+    private readonly string _folder;
+
+    public FileToolTests()
+    {
+        _folder = Path.Combine(Corvel.Engine.Application.persistentDataPath, "filetool");
+        Directory.CreateDirectory(_folder);
+    }
 
     private string Root => _folder + "/";
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void SaveFile_creates_missing_folders_and_replaces_a_file_whole()

@@ -1,22 +1,16 @@
 using System.Text;
 using Corvel.Engine;
-using Corvel.Engine.Hosting;
 
 namespace Corvel.Tests.Update;
 
 [Collection("Engine")]
 public sealed class GloablVersionToolTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("corvel-versions-").FullName;
-    private readonly HeadlessHost _host;
+    private readonly TestHost _test = new();
     private readonly List<string> _log = [];
 
     public GloablVersionToolTests()
     {
-        _host = new HeadlessHost(new HostOptions
-        {
-            Paths = new EnginePaths(Path.Combine(_folder, "save"), Path.Combine(_folder, "package"), _folder),
-        });
         GloablVersionTool.localVersionInfo = null;
         GloablVersionTool.remoteVersionInfo = null;
         Debug.LogMessageReceived += Capture;
@@ -25,8 +19,7 @@ public sealed class GloablVersionToolTests : IDisposable
     public void Dispose()
     {
         Debug.LogMessageReceived -= Capture;
-        _host.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        _test.Dispose();
     }
 
     private void Capture(string text, string stack, LogType type) => _log.Add(text);

@@ -73,31 +73,50 @@ public sealed class UpdateCheckTests : IDisposable
     }
 
     [Fact]
-    public void The_address_in_use_is_retried_without_limit_while_further_candidates_remain()
+    public void The_address_in_use_is_retried_within_the_count_and_then_reported_while_further_candidates_remain()
     {
         var (a, b) = (Answering(), Answering());
         _world.Manager.remoteUrls = [a.BaseUrl, b.BaseUrl];
         Assert.Equal(EUpdateError.None, Check().Error);
+        var retries = _world.Manager.HttpRetryCount;
 
-        a.FailVersionList(_world.Manager.HttpRetryCount + 5);
+        a.FailVersionList(retries);
         Assert.Equal((true, "1.1", 30UL, EUpdateError.None), Check());
+        Assert.Equal(1 + retries + 1, a.VersionListRequests);
 
-        Assert.Equal(_world.Manager.HttpRetryCount + 7, a.VersionListRequests);
+        // A manifest that arrived restored the count; a dead address now ends in the error report.
+        a.FailVersionList(int.MaxValue);
+        Assert.Equal((false, null, 0UL, EUpdateError.HttpUrlError), Check());
+        Assert.Equal(1 + retries + 1 + retries + 1, a.VersionListRequests);
         Assert.Empty(b.Targets);
         Assert.Equal(0, _world.Manager.checkValidRmoveUrlIndex);
     }
 
-    [Fact]
-    public void Each_manifest_request_restores_the_retry_count_so_manifest_failures_repeat_while_the_list_answers()
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    public void Manifest_failures_count_across_their_version_list_requests_and_end_in_HttpUrlError(int status)
     {
         var server = Answering();
+        server.FailureStatus = status;
         _world.Manager.remoteUrl = server.BaseUrl;
         _world.Manager.remoteUrls = [];
-        server.FailManifest(_world.Manager.HttpRetryCount + 5);
+        var retries = _world.Manager.HttpRetryCount;
 
+        server.FailManifest(retries);
         Assert.Equal((true, "1.1", 30UL, EUpdateError.None), Check());
-        Assert.Equal(_world.Manager.HttpRetryCount + 6, server.ManifestRequests);
-        Assert.Equal(_world.Manager.HttpRetryCount + 6, server.VersionListRequests);
+        Assert.Equal(retries + 1, server.ManifestRequests);
+
+        server.FailManifest(int.MaxValue);
+        Assert.Equal((false, null, 0UL, EUpdateError.HttpUrlError), Check());
+        Assert.Equal(2 * (retries + 1), server.ManifestRequests);
+
+        // The prompt's retry asks once more; once the manifest is back the check goes through.
+        Assert.Equal((false, null, 0UL, EUpdateError.HttpUrlError), Check());
+        Assert.Equal(2 * (retries + 1) + 1, server.ManifestRequests);
+        server.FailManifest(0);
+        Assert.Equal((true, "1.1", 30UL, EUpdateError.None), Check());
+        Assert.Equal(0, _world.Manager.curHttpRetryCount);
     }
 
     [Theory]

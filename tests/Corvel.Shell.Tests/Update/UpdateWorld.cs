@@ -10,7 +10,6 @@ namespace Corvel.Tests.Update;
 public sealed class UpdateWorld : IDisposable
 {
     private readonly TestHost _host = new(pacing: true);
-    private readonly LogCapture _log = new();
 
     public UpdateWorld()
     {
@@ -24,9 +23,9 @@ public sealed class UpdateWorld : IDisposable
 
     public UpdateManager Manager { get; }
 
-    public IReadOnlyList<(LogType Type, string Text)> Log => _log.Lines;
+    public IReadOnlyList<(LogType Type, string Text)> Log => _host.Log;
 
-    public IEnumerable<string> Errors => _log.Errors;
+    public IEnumerable<string> Errors => _host.Errors;
 
     public string SaveFolder => Application.persistentDataPath;
 
@@ -40,36 +39,16 @@ public sealed class UpdateWorld : IDisposable
     public string Package(string relative) => Path.Combine(PackageFolder, relative);
 
     /// <summary>Runs paced frames until <paramref name="condition"/> holds; fails the test after <paramref name="seconds"/>.</summary>
-    public void RunUntil(Func<bool> condition, double seconds, string what) =>
-        Assert.True(_host.Host.RunUntil(condition, seconds), what + " did not happen within " + seconds + " s");
+    public void RunUntil(Func<bool> condition, double seconds, string what) => _host.RunUntil(condition, seconds, what);
 
     /// <summary>Runs paced frames for <paramref name="seconds"/>.</summary>
     public void Run(double seconds) => _host.Host.Step(seconds);
 
     /// <summary>Runs <paramref name="routine"/> on the update manager to its end (bounded).</summary>
-    public void RunRoutine(System.Collections.IEnumerator routine, double seconds, string what)
-    {
-        var done = false;
-        Manager.StartCoroutine(Finish(routine, () => done = true));
-        RunUntil(() => done, seconds, what);
-    }
+    public void RunRoutine(System.Collections.IEnumerator routine, double seconds, string what) => _host.RunRoutine(Manager, routine, seconds, what);
 
     /// <summary>versions.csv of the save folder as it is now; null while there is none.</summary>
-    public VersionInfo? SavedManifest()
-    {
-        var file = Save(VersionInfo.FileName);
-        return File.Exists(file) ? VersionInfo.Parse(File.ReadAllText(file), isLocal: true, file) : null;
-    }
+    public VersionInfo? SavedManifest() => _host.SavedManifest();
 
-    public void Dispose()
-    {
-        _log.Dispose();
-        _host.Dispose();
-    }
-
-    private static System.Collections.IEnumerator Finish(System.Collections.IEnumerator routine, Action done)
-    {
-        yield return routine;
-        done();
-    }
+    public void Dispose() => _host.Dispose();
 }

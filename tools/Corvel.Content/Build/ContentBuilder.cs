@@ -30,13 +30,14 @@ public static class ContentBuilder
             throw new ContentBuildException("--version", $"\"{version}\" is refused: {versionProblem}");
         }
 
-        var platform = options.Platform ?? PathUtil.GetPlatformName() ?? "StandaloneLinux64";
+        var platform = options.Platform ?? ContentPlatform.Current ?? "StandaloneLinux64";
         if (!VersionName.IsValid(platform, out var platformProblem))
         {
             throw new ContentBuildException("--platform", $"\"{platform}\" is refused: {platformProblem}");
         }
 
         CheckFolders(source, output);
+        using var signer = options.SignKey is null ? null : PublishSigner.Load(options.SignKey, source, output);
         var src = ContentSource.Load(source, progress);
         var serverUrl = options.ServerUrl ?? src.Settings.ServerUrl;
         try
@@ -62,12 +63,12 @@ public static class ContentBuilder
 
         output = Path.GetFullPath(output);
         Directory.CreateDirectory(output);
-        var manifest = ServerTree.Publish(Path.Combine(output, ServerFolder), platform, version, src.Settings.Channels, content, init, options.AllowDowngrade, progress);
-        var files = PackageFolder.Compose(manifest, content, PackageFolder.Config(src.Settings, version, serverUrl), packageOnly);
+        var manifest = ServerTree.Publish(Path.Combine(output, ServerFolder), platform, version, src.Settings.Channels, content, init, options.AllowDowngrade, progress, signer);
+        var files = PackageFolder.Compose(manifest, content, PackageFolder.Config(src.Settings, version, serverUrl), packageOnly, signer?.PublicKeyPem);
         var packageFolder = Path.Combine(output, PackageFolderName);
         var changed = PackageFolder.Write(packageFolder, files);
         progress($"package: {files.Count} files, {files.Values.Sum(f => (long)f.Length) / 1024} KiB, content server {serverUrl}{(changed ? "" : "; nothing changed")}");
-        progress($"published {version} for {platform} in {clock.Elapsed.TotalSeconds:0.0} s");
+        progress($"published {version} for {platform}{(signer is null ? ", unsigned," : ", signed,")} in {clock.Elapsed.TotalSeconds:0.0} s");
         return new ContentBuildResult(manifest, Path.Combine(output, ServerFolder), packageFolder, changed);
     }
 
@@ -84,7 +85,7 @@ public static class ContentBuilder
     private static PackagePaths NewPaths()
     {
         var paths = new PackagePaths();
-        foreach (var reserved in new[] { VersionInfo.FileName, PackageFolder.ConfigFile, PackageFolder.CopyListFile, ContentBuild.ManifestBundle })
+        foreach (var reserved in new[] { VersionInfo.FileName, PackageFolder.ConfigFile, PackageFolder.CopyListFile, ContentBuild.ManifestBundle, ContentSignature.PublicKeyFile })
         {
             paths.Reserve(reserved);
         }

@@ -1,73 +1,55 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
-
 namespace Corvel.Content.Build;
 
 /// <summary>
 /// The package folder that ships with the app: the full content set of the published version with its
 /// manifest "versions.csv", the launch configuration "config.bytes", the first-start copy list
-/// "FileInfos.txt" and the package-only files. It is written into a fresh folder beside the old one and
+/// "FileInfos.txt", the package-only files and, for signed content, the publisher's public key "content.pub"
+/// (not copied: the shell reads it from the package folder only, where a server cannot replace it). It is written into a fresh folder beside the old one and
 /// swapped in whole, so the old package stays intact until the new one is complete.
 /// </summary>
 public static class PackageFolder
 {
-    public const string ConfigFile = "config.bytes";
-    public const string CopyListFile = "FileInfos.txt";
-    public const string StartBackground = "startBg.png";
-
-    /// <summary>The first-start markers, copied last so an interrupted copy is detected and redone.</summary>
-    public static readonly string[] Markers = [StartBackground, ConfigFile, VersionInfo.FileName];
+    public const string ConfigFile = AppConfig.FileName;
+    public const string CopyListFile = FirstStartCopyList.FileName;
+    public const string StartBackground = FirstStartCopyList.StartBackground;
 
     /// <summary>The files of the package by relative path.</summary>
     public static SortedDictionary<string, byte[]> Compose(VersionInfo manifest, IReadOnlyDictionary<string, byte[]> content,
-        byte[] config, IReadOnlyDictionary<string, byte[]> packageOnly)
+        byte[] config, IReadOnlyDictionary<string, byte[]> packageOnly, string? publicKeyPem = null)
     {
         var files = new SortedDictionary<string, byte[]>(content.ToDictionary(), StringComparer.Ordinal)
         {
             [VersionInfo.FileName] = manifest.ToFileBytes(),
             [ConfigFile] = config,
         };
-        var copied = files.Keys.Where(p => !Markers.Contains(p)).Concat(Markers).ToList();
-        files[CopyListFile] = CopyList(copied);
+        var markers = FirstStartCopyList.Markers;
+        var copied = files.Keys.Where(p => !markers.Contains(p)).Concat(markers);
+        files[CopyListFile] = FirstStartCopyList.ToBytes(copied);
         foreach (var (path, bytes) in packageOnly)
         {
             files[path] = bytes;
         }
 
+        if (publicKeyPem is not null)
+        {
+            files[ContentSignature.PublicKeyFile] = System.Text.Encoding.ASCII.GetBytes(publicKeyPem);
+        }
+
         return files;
     }
 
-    /// <summary>"FileInfos.txt": one {"path", "pathName"} entry per file in copy order.</summary>
-    public static byte[] CopyList(IEnumerable<string> paths)
-    {
-        var list = new JsonArray(paths.Select(p => (JsonNode)new JsonObject
-        {
-            ["path"] = p.Contains('/') ? p[..p.LastIndexOf('/')] : "",
-            ["pathName"] = p,
-        }).ToArray());
-        return JsonSerializer.SerializeToUtf8Bytes(list, new JsonSerializerOptions { WriteIndented = true });
-    }
-
     /// <summary>config.bytes: the launch configuration with every key of the shell's record.</summary>
-    public static byte[] Config(ContentSettings settings, string version, string serverUrl)
+    public static byte[] Config(ContentSettings settings, string version, string serverUrl) => new AppConfig
     {
-        var config = new JsonObject
-        {
-            ["channel"] = settings.Channel,
-            ["version"] = version,
-            ["gameParam"] = settings.GameParam,
-            ["connectServer"] = settings.ConnectServer,
-            ["updateUrl"] = "",
-            ["openLog"] = settings.OpenLog,
-            ["adJustToken"] = "",
-            ["isAdJustSandBox"] = false,
-            ["appsFlyerKey"] = "",
-            ["appVersionUrl"] = settings.AppVersionUrl,
-            ["updateUrls"] = new JsonArray(serverUrl),
-            ["fileTasksPerFrame"] = settings.FileTasksPerFrame,
-        };
-        return JsonSerializer.SerializeToUtf8Bytes(config, new JsonSerializerOptions { WriteIndented = true });
-    }
+        channel = settings.Channel,
+        version = version,
+        gameParam = settings.GameParam,
+        connectServer = settings.ConnectServer,
+        openLog = settings.OpenLog,
+        appVersionUrl = settings.AppVersionUrl,
+        updateUrls = [serverUrl],
+        fileTasksPerFrame = settings.FileTasksPerFrame,
+    }.ToBytes();
 
     /// <summary>Replaces <paramref name="folder"/> with exactly <paramref name="files"/>; false when it already held them.</summary>
     public static bool Write(string folder, SortedDictionary<string, byte[]> files)

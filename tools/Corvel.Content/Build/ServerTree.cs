@@ -8,7 +8,8 @@ namespace Corvel.Content.Build;
 /// the version in which it last changed: a file whose bytes equal the previously published row keeps that
 /// row's version (and its copy there), every other file is written into the new version's folder. Published
 /// versions never change: rebuilding one is allowed only with the same content. Files come first, then the init folder, the manifest and last the version
-/// list, so a client that follows the list always finds everything it names.
+/// list, so a client that follows the list always finds everything it names. With a signer, the manifest's and
+/// the list's signatures are written just before each of them.
 /// </summary>
 public static class ServerTree
 {
@@ -16,13 +17,17 @@ public static class ServerTree
     public const string InitFolderName = "init";
 
     public static VersionInfo Publish(string serverRoot, string platform, string version, IReadOnlyList<int> channels,
-        IReadOnlyDictionary<string, byte[]> content, IReadOnlyDictionary<string, byte[]> init, bool allowDowngrade, Action<string> progress)
+        IReadOnlyDictionary<string, byte[]> content, IReadOnlyDictionary<string, byte[]> init, bool allowDowngrade, Action<string> progress, PublishSigner? signer = null)
     {
         var platformRoot = Path.Combine(serverRoot, VersionFolder, platform);
         var listPath = Path.Combine(platformRoot, VersionList.FileName);
         var list = VersionList.Read(listPath);
         CheckNotLower(list, channels, version, allowDowngrade, listPath, progress);
-        var previous = ReadPrevious(platformRoot, list.VersionOf(channels[0]));
+
+        // Rows keep the version of the manifest they are compared with: a version published before (a
+        // roll-back to it, a rebuild) is compared with its own manifest, so the same source gives it again.
+        var manifestPath = Path.Combine(platformRoot, version, VersionInfo.FileName);
+        var previous = ReadPrevious(platformRoot, File.Exists(manifestPath) ? version : list.VersionOf(channels[0]));
 
         var manifest = new VersionInfo { version = version };
         foreach (var (path, bytes) in content)
@@ -39,7 +44,6 @@ public static class ServerTree
         }
 
         // Clients may hold a published manifest: its files must never change under it.
-        var manifestPath = Path.Combine(platformRoot, version, VersionInfo.FileName);
         var manifestBytes = manifest.ToFileBytes();
         if (File.Exists(manifestPath) && !File.ReadAllBytes(manifestPath).AsSpan().SequenceEqual(manifestBytes))
         {
@@ -66,12 +70,24 @@ public static class ServerTree
             OutputFile.WriteIfChanged(OutputFile.Under(Path.Combine(platformRoot, InitFolderName), path), bytes);
         }
 
-        var manifestChanged = OutputFile.WriteIfChanged(manifestPath, manifestBytes);
+        var manifestChanged = Sign(signer, manifestPath, manifestBytes) | OutputFile.WriteIfChanged(manifestPath, manifestBytes);
         list.Publish(channels, version);
-        var listChanged = OutputFile.WriteIfChanged(listPath, list.ToBytes());
+        var listBytes = list.ToBytes();
+        var listChanged = Sign(signer, listPath, listBytes) | OutputFile.WriteIfChanged(listPath, listBytes);
         progress($"server: version {version}: {manifest.infoList.Count} files, {manifest.infoList.Count - kept} in {version}/ ({written} written), {kept} kept from earlier versions"
             + (manifestChanged || listChanged || written > 0 ? "" : "; nothing changed"));
         return manifest;
+    }
+
+    private static bool Sign(PublishSigner? signer, string path, byte[] bytes)
+    {
+        if (signer is not null)
+        {
+            return signer.SignBeside(path, bytes);
+        }
+
+        PublishSigner.RemoveBeside(path);
+        return false;
     }
 
     public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));

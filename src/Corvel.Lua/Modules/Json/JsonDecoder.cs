@@ -23,6 +23,8 @@ internal sealed class JsonDecoder(KeraLua.Lua lua, int nullIndex, int arrayMarkI
     {
         text = json;
         pos = 0;
+        SharedMetatables.DropFinalizer(lua, arrayMarkIndex);
+        SharedMetatables.DropFinalizer(lua, objectMarkIndex);
         int top = lua.GetTop();
         try
         {

@@ -74,6 +74,9 @@ public static class RapidJsonModule
 
     private static int Encode(KeraLua.Lua lua)
     {
+        // Nothing at all is not nil: the encoder's own tables are pushed above the arguments.
+        if (lua.GetTop() == 0)
+            throw new ScriptError("bad argument #1 to 'encode' (value expected)");
         var options = JsonEncodeOptions.Read(lua, 2, "encode");
         PushEncoded(lua, 1, options);
         return 1;
@@ -88,7 +91,7 @@ public static class RapidJsonModule
 
     private static int Load(KeraLua.Lua lua)
     {
-        string path = PathArgument(lua, 1, "load");
+        string path = ModuleFiles.Resolve(lua, PathArgument(lua, 1, "load"), write: false);
         byte[] bytes;
         try
         {
@@ -105,7 +108,7 @@ public static class RapidJsonModule
 
     private static int Dump(KeraLua.Lua lua)
     {
-        string path = PathArgument(lua, 2, "dump");
+        string path = ModuleFiles.Resolve(lua, PathArgument(lua, 2, "dump"), write: true);
         var options = JsonEncodeOptions.Read(lua, 3, "dump");
         var encoder = NewEncoder(lua, options);
         string? failure = AtomicFile.Write(path, encoder.Encode(1));

@@ -200,8 +200,9 @@ internal static class DescriptorReader
         {
             DefaultText = defaultText,
             OneofIndex = (int)oneofIndex,
-            // proto2 packs only on request; proto3 and editions pack unless told not to.
-            Packed = repeated && (packed ?? syntax != Syntax.Proto2),
+            // proto2 packs only on request; proto3 and editions pack unless told not to. Strings, bytes,
+            // messages and map entries are never packed.
+            Packed = repeated && PbFieldTypes.IsPackable(fieldType) && (packed ?? syntax != Syntax.Proto2),
             HasPresence = !repeated && (syntax != Syntax.Proto3 || proto3Optional || oneofIndex >= 0 || fieldType is PbFieldType.Message or PbFieldType.Group or PbFieldType.Unset),
         };
     }

@@ -25,6 +25,7 @@ internal sealed class PbDefaultTables(KeraLua.Lua lua, PbOptions options, int sh
                 break;
             case PbDefaultMode.Metatable:
                 PushMetatable(type);
+                SharedMetatables.DropFinalizer(lua, -1);
                 lua.SetMetaTable(table);
                 break;
         }

@@ -45,7 +45,7 @@ internal sealed class PbEncoder(KeraLua.Lua lua, PbOptions options)
             long count = (long)lua.RawLen(value);
             if (count == 0)
                 return;
-            if (field.Packed && PbFieldTypes.IsPackable(field.Type))
+            if (field.Packed)
             {
                 WireWriter.Varint(output, (uint)field.Number << 3 | (uint)WireType.LengthDelimited);
                 int start = WireWriter.BeginLength(output);

@@ -104,7 +104,7 @@ public static class PbModule
 
     private static int LoadFile(Context c)
     {
-        string path = LuaText.Read(c.Lua, CheckString(c.Lua, 1, "loadfile"));
+        string path = ModuleFiles.Resolve(c.Lua, LuaText.Read(c.Lua, CheckString(c.Lua, 1, "loadfile")), write: false);
         byte[] data;
         try
         {

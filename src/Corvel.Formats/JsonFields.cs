@@ -20,6 +20,8 @@ public static class JsonFields
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
     };
 
+    private static readonly JsonSerializerOptions WriteOptions = new(Options) { WriteIndented = true };
+
     /// <summary>Reads one object; empty text, "null" or malformed JSON throw <see cref="FormatException"/>.</summary>
     public static T FromJson<T>(string? text)
         where T : class
@@ -42,6 +44,11 @@ public static class JsonFields
 
         return value ?? throw new FormatException($"the JSON text holds no {typeof(T).Name}");
     }
+
+    /// <summary>Writes <paramref name="value"/>'s public fields under their own names, indented, as UTF-8.</summary>
+    public static byte[] ToJsonBytes<T>(T value)
+        where T : class =>
+        JsonSerializer.SerializeToUtf8Bytes(value, WriteOptions);
 
     /// <summary>Reads a JSON array of objects; null items are refused.</summary>
     public static List<T> ListFromJson<T>(string? text)

@@ -7,6 +7,11 @@ namespace Corvel;
 [Serializable]
 public sealed class AppConfig
 {
+    /// <summary>The file in the package folder (and, after the first start, in the save folder).</summary>
+    public const string FileName = "config.bytes";
+
+    // The field names are config.bytes's keys, spelled as the packages in the field carry them.
+
     /// <summary>Distribution channel; selects the entry of the server's version list.</summary>
     public int channel;
 
@@ -49,4 +54,7 @@ public sealed class AppConfig
 
     /// <summary>Reads config.bytes text; see <see cref="JsonFields.FromJson{T}"/> for the errors.</summary>
     public static AppConfig Parse(string? text) => JsonFields.FromJson<AppConfig>(text);
+
+    /// <summary>The file's bytes: every field under its own name, indented.</summary>
+    public byte[] ToBytes() => JsonFields.ToJsonBytes(this);
 }
