@@ -21,7 +21,7 @@ public static class TemplateCheck
     /// <summary>Checks the trees of <paramref name="bundles"/>; <paramref name="built"/> holds every built bundle's bytes by bundle name.</summary>
     public static void Run(IReadOnlyList<BundleFolder> bundles, IReadOnlyDictionary<string, byte[]> built)
     {
-        if (bundles.All(b => b.Trees.Count == 0 && b.Animations.Count == 0))
+        if (bundles.All(b => b.Trees.Count == 0 && b.Animations.Count == 0 && b.Skeletons.Count == 0))
         {
             return;
         }
@@ -44,6 +44,12 @@ public static class TemplateCheck
                     foreach (var animation in bundle.Animations)
                     {
                         AnimationCheck.Check(animation, Resolver(loaded));
+                    }
+
+                    var own = loaded.First(b => b.name == bundle.Name);
+                    foreach (var skeleton in bundle.Skeletons)
+                    {
+                        SkeletonCheck.Check(skeleton, own);
                     }
                 }
             }
