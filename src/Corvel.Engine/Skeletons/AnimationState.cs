@@ -292,7 +292,7 @@ public sealed class AnimationState
 
         if (_tracks[trackIndex] is { } current)
         {
-            if (current.Started)
+            if (current.Announced)
             {
                 Queue(Callback.Interrupt, current);
             }
@@ -308,9 +308,15 @@ public sealed class AnimationState
         }
 
         _tracks[trackIndex] = entry;
-        if (entry.trackTime >= 0f)
+        entry.Started = entry.trackTime >= 0f;
+    }
+
+    /// <summary>Start is heard at the entry's first update, so callbacks set right after SetAnimation hear it too.</summary>
+    private void Announce(TrackEntry entry)
+    {
+        if (!entry.Announced)
         {
-            entry.Started = true;
+            entry.Announced = true;
             Queue(Callback.Start, entry);
         }
     }
@@ -329,9 +335,9 @@ public sealed class AnimationState
 
             entry.Started = true;
             entry.LastTrackTime = 0f;
-            Queue(Callback.Start, entry);
         }
 
+        Announce(entry);
         while (entry.next is { } next && entry.trackTime >= next.delay)
         {
             FireTimed(entry, entry.LastTrackTime, next.delay);
@@ -340,6 +346,7 @@ public sealed class AnimationState
             next.LastTrackTime = 0f;
             next.mixTime = next.trackTime;
             MakeCurrent(trackIndex, next);
+            Announce(next);
             entry = next;
         }
 

@@ -51,7 +51,7 @@ public sealed class TrackEntry
     /// <summary>True once the animation has played through at least once.</summary>
     public bool isComplete => trackTime >= animation.duration;
 
-    /// <summary>The entry became the one playing on its track.</summary>
+    /// <summary>The entry began to play on its track (heard at its first update).</summary>
     public Action<TrackEntry>? Start { get; set; }
 
     /// <summary>Another entry took this one's place on the track (it may still fade out).</summary>
@@ -67,6 +67,8 @@ public sealed class TrackEntry
     public Action<TrackEntry, SkeletonEvent>? Event { get; set; }
 
     internal bool Started { get; set; }
+
+    internal bool Announced { get; set; }
 
     internal bool Ended { get; set; }
 

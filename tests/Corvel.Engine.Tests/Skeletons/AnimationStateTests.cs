@@ -167,8 +167,8 @@ public sealed class AnimationStateTests : IDisposable
             state.Update(0.125f);
         }
 
-        // a1 half a second after a0 began; a2 when a1 has played its second; a0 half a second before a2's end.
-        Assert.Equal([("a0", 0f), ("a1", 0.25f), ("a1", 0.5f), ("a2", 1.5f), ("a0", 3f)], started);
+        // a0 at the first update; a1 half a second after a0 began; a2 when a1 has played its second; a0 half a second before a2's end.
+        Assert.Equal([("a0", 0.125f), ("a1", 0.25f), ("a1", 0.5f), ("a2", 1.5f), ("a0", 3f)], started);
         Assert.Equal(1f, state.GetCurrent(0)!.trackTime);
         Assert.Equal("a0", state.GetCurrent(0)!.animation.name);
     }
