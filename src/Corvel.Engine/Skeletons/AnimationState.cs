@@ -156,9 +156,12 @@ public sealed class AnimationState
         }
 
         _released.Clear();
+
+        // The first entry applied, when whole and not fading, sets its properties outright: they need no reset.
+        var overwritten = FirstApplied() is { alpha: >= 1f, mixingFrom: null } first ? first : null;
         foreach (var entry in _tracks)
         {
-            for (var e = entry; e is not null; e = e.mixingFrom)
+            for (var e = entry; e is not null && e != overwritten; e = e.mixingFrom)
             {
                 foreach (var timeline in e.animation.TimelineArray)
                 {
@@ -177,6 +180,19 @@ public sealed class AnimationState
                 ApplyEntry(skeleton, entry, 0);
             }
         }
+    }
+
+    private TrackEntry? FirstApplied()
+    {
+        foreach (var entry in _tracks)
+        {
+            if (entry is { Started: true })
+            {
+                return entry;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>

@@ -23,7 +23,7 @@ public sealed class AttachmentTimeline : Timeline
             return;
         }
 
-        var slot = skeleton.slots[slotIndex];
+        var slot = skeleton.SlotArray[slotIndex];
         var key = KeyAt(time);
         if (key < 0)
         {

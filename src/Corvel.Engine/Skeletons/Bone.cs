@@ -118,12 +118,12 @@ public sealed class Bone
             }
         }
 
-        var rx = (rotation + shearX) * Mathf.Deg2Rad;
-        var ry = (rotation + shearY) * Mathf.Deg2Rad;
-        var la = MathF.Cos(rx) * scaleX;
-        var lc = MathF.Sin(rx) * scaleX;
-        var lb = -MathF.Sin(ry) * scaleY;
-        var ld = MathF.Cos(ry) * scaleY;
+        var (sinX, cosX) = MathF.SinCos((rotation + shearX) * Mathf.Deg2Rad);
+        var (sinY, cosY) = shearX == shearY ? (sinX, cosX) : MathF.SinCos((rotation + shearY) * Mathf.Deg2Rad);
+        var la = cosX * scaleX;
+        var lc = sinX * scaleX;
+        var lb = -sinY * scaleY;
+        var ld = cosY * scaleY;
         a = pa * la + pb * lc;
         b = pa * lb + pb * ld;
         c = pc * la + pd * lc;

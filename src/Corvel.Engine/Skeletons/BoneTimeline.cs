@@ -16,26 +16,26 @@ public sealed class BoneTimeline : CurveTimeline
 
     internal override void Apply(Skeleton skeleton, float time, float alpha)
     {
-        Span<float> v = stackalloc float[2];
-        Evaluate(time, v);
-        var bone = skeleton.bones[boneIndex];
+        var bone = skeleton.BoneArray[boneIndex];
         var setup = bone.data;
+        var segment = Segment(time);
+        var x = Value(segment, 0);
         switch (kind)
         {
             case BoneTimelineKind.Rotate:
-                bone.rotation += (setup.rotation + v[0] - bone.rotation) * alpha;
+                bone.rotation += (setup.rotation + x - bone.rotation) * alpha;
                 break;
             case BoneTimelineKind.Translate:
-                bone.x += (setup.x + v[0] - bone.x) * alpha;
-                bone.y += (setup.y + v[1] - bone.y) * alpha;
+                bone.x += (setup.x + x - bone.x) * alpha;
+                bone.y += (setup.y + Value(segment, 1) - bone.y) * alpha;
                 break;
             case BoneTimelineKind.Scale:
-                bone.scaleX += (setup.scaleX * v[0] - bone.scaleX) * alpha;
-                bone.scaleY += (setup.scaleY * v[1] - bone.scaleY) * alpha;
+                bone.scaleX += (setup.scaleX * x - bone.scaleX) * alpha;
+                bone.scaleY += (setup.scaleY * Value(segment, 1) - bone.scaleY) * alpha;
                 break;
             case BoneTimelineKind.Shear:
-                bone.shearX += (setup.shearX + v[0] - bone.shearX) * alpha;
-                bone.shearY += (setup.shearY + v[1] - bone.shearY) * alpha;
+                bone.shearX += (setup.shearX + x - bone.shearX) * alpha;
+                bone.shearY += (setup.shearY + Value(segment, 1) - bone.shearY) * alpha;
                 break;
         }
     }

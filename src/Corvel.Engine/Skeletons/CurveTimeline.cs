@@ -21,32 +21,31 @@ public abstract class CurveTimeline : Timeline
 
     public KeyCurve GetCurve(int key) => _curves[key];
 
-    /// <summary>The timeline's numbers at <paramref name="time"/> into <paramref name="result"/> (<see cref="Stride"/> long).</summary>
-    internal void Evaluate(float time, Span<float> result)
+    /// <summary>Value number <paramref name="index"/> (below <see cref="Stride"/>) of a <see cref="Segment"/>.</summary>
+    internal float Value((int Key, float Progress) segment, int index)
+    {
+        var a = _values[segment.Key * Stride + index];
+        return segment.Progress == 0f ? a : a + (_values[(segment.Key + 1) * Stride + index] - a) * segment.Progress;
+    }
+
+    /// <summary>The key the time falls after and the curve's progress from it to the next (0 holds the key's value).</summary>
+    internal (int Key, float Progress) Segment(float time)
     {
         var key = KeyAt(time);
         if (key < 0)
         {
-            _values.AsSpan(0, Stride).CopyTo(result);
-            return;
+            return (0, 0f);
         }
 
-        var from = key * Stride;
         if (key == Times.Length - 1 || _curves[key] == KeyCurve.Stepped)
         {
-            _values.AsSpan(from, Stride).CopyTo(result);
-            return;
+            return (key, 0f);
         }
 
         var start = Times[key];
         var linear = (time - start) / (Times[key + 1] - start);
-        var p = _curves[key] == KeyCurve.Bezier
+        return (key, _curves[key] == KeyCurve.Bezier
             ? BezierCurve.Evaluate(_bezier[key * 4], _bezier[key * 4 + 1], _bezier[key * 4 + 2], _bezier[key * 4 + 3], linear)
-            : linear;
-        for (var i = 0; i < Stride; i++)
-        {
-            var a = _values[from + i];
-            result[i] = a + (_values[from + Stride + i] - a) * p;
-        }
+            : linear);
     }
 }

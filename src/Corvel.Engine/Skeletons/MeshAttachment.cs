@@ -53,7 +53,7 @@ public sealed class MeshAttachment : Attachment
             return;
         }
 
-        var bones = skeleton.bones;
+        var bones = skeleton.BoneArray;
         var b = 0;
         var v = 0;
         for (var w = 0; w < worldVertices.Length; w += 2)

@@ -53,6 +53,17 @@ public sealed class RegionAttachment : Attachment
 
     internal override int[] Triangles => Quad;
 
+    /// <summary>The bone's transform and the placement taken together once, then the four corners through them.</summary>
+    internal override void WriteVertices(Skeleton skeleton, Slot slot, in Placement placement, Span<float> scratch, Span<UIVertex> vertices, Color32 color)
+    {
+        var bone = slot.bone;
+        var combined = placement.After(bone.a, bone.b, bone.c, bone.d, bone.worldX, bone.worldY);
+        for (var i = 0; i < 4; i++)
+        {
+            vertices[i] = new UIVertex(combined.ToScreen(_offsets[i * 2], _offsets[i * 2 + 1]), new Vector2(_uvs[i * 2], _uvs[i * 2 + 1]), color);
+        }
+    }
+
     /// <summary>Corners bottom-left, bottom-right, top-right, top-left of the bone's space.</summary>
     public override void ComputeWorldVertices(Skeleton skeleton, Slot slot, Span<float> worldVertices)
     {

@@ -38,6 +38,10 @@ public sealed class Skeleton
 
     internal Slot[] DrawOrderArray => _drawOrder;
 
+    internal Bone[] BoneArray => _bones;
+
+    internal Slot[] SlotArray => _slots;
+
     /// <summary>The named skin in use; null uses the default skin alone.</summary>
     public Skin? skin { get; private set; }
 

@@ -68,7 +68,8 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonComponent
     /// <summary>The tracks that play animations on the skeleton; null without data.</summary>
     public AnimationState? state => Ready ? Player.State : null;
 
-    public override Bounds bounds => Player.Drawing.WorldBounds;
+    /// <summary>The world-space box around what the skeleton drew last.</summary>
+    public override Bounds bounds => Player.Drawing.WorldBounds(Screen.height, transform.position);
 
     private bool Ready => Player.Ensure(skeletonData, m_InitialSkinName, m_AnimationName, m_Loop);
 

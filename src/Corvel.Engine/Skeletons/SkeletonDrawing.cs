@@ -16,10 +16,26 @@ internal sealed class SkeletonDrawing
     private int _runCount;
     private bool _premultiplied;
 
-    /// <summary>The world-space box (pixels, y up) around the last build; empty when nothing showed.</summary>
-    public Bounds WorldBounds { get; private set; }
+    /// <summary>The world-space box (pixels, y up) around the last build; empty at the origin when nothing showed.</summary>
+    public Bounds WorldBounds(float screenHeight, Vector3 origin)
+    {
+        if (_vertexCount == 0)
+        {
+            return new Bounds(origin, Vector3.zero);
+        }
 
-    public int BatchCount => _runCount;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (var i = 0; i < _vertexCount; i++)
+        {
+            var p = _vertices[i].position;
+            minX = p.x < minX ? p.x : minX;
+            maxX = p.x > maxX ? p.x : maxX;
+            minY = p.y < minY ? p.y : minY;
+            maxY = p.y > maxY ? p.y : maxY;
+        }
+
+        return new Bounds(new Vector3((minX + maxX) / 2f, screenHeight - (minY + maxY) / 2f, 0f), new Vector3(maxX - minX, maxY - minY, 0f));
+    }
 
     /// <summary>
     /// Builds the meshes: skeleton space through <paramref name="localToWorld"/>, then to screen pixels;
@@ -32,10 +48,7 @@ internal sealed class SkeletonDrawing
         _indexCount = 0;
         _runCount = 0;
         _premultiplied = premultipliedAlpha;
-        var minX = float.MaxValue;
-        var minY = float.MaxValue;
-        var maxX = float.MinValue;
-        var maxY = float.MinValue;
+        var placement = new Placement(localToWorld, screenHeight);
         var skeletonColor = skeleton.color * tint;
         foreach (var slot in skeleton.DrawOrderArray)
         {
@@ -50,12 +63,12 @@ internal sealed class SkeletonDrawing
                 continue;
             }
 
-            Color32 color = premultipliedAlpha ? new Color(c.r * c.a, c.g * c.a, c.b * c.a, c.a) : c;
+            var color = premultipliedAlpha
+                ? new Color32(Channel(c.r * c.a), Channel(c.g * c.a), Channel(c.b * c.a), Channel(c.a))
+                : new Color32(Channel(c.r), Channel(c.g), Channel(c.b), Channel(c.a));
             var count = attachment.vertexCount;
             var triangles = attachment.Triangles;
             Reserve(count, triangles.Length);
-            var world = _world.AsSpan(0, count * 2);
-            attachment.ComputeWorldVertices(skeleton, slot, world);
 
             var texture = attachment.sprite.texture;
             var blend = (DrawBlend)(int)slot.data.blendMode;
@@ -69,33 +82,18 @@ internal sealed class SkeletonDrawing
                 _runs[_runCount++] = new Run(texture, blend, _vertexCount, _indexCount);
             }
 
-            var uvs = attachment.TextureUvs;
-            for (var i = 0; i < count; i++)
-            {
-                var x = world[i * 2];
-                var y = world[i * 2 + 1];
-                var wx = localToWorld.m00 * x + localToWorld.m01 * y + localToWorld.m03;
-                var wy = localToWorld.m10 * x + localToWorld.m11 * y + localToWorld.m13;
-                minX = MathF.Min(minX, wx);
-                maxX = MathF.Max(maxX, wx);
-                minY = MathF.Min(minY, wy);
-                maxY = MathF.Max(maxY, wy);
-                _vertices[_vertexCount + i] = new UIVertex(new Vector2(wx, screenHeight - wy), new Vector2(uvs[i * 2], uvs[i * 2 + 1]), color);
-            }
-
-            var first = _vertexCount - _runs[_runCount - 1].VertexStart;
+            var at = _vertexCount;
+            attachment.WriteVertices(skeleton, slot, placement, _world.AsSpan(0, count * 2), _vertices.AsSpan(at, count), color);
+            var indices = _indices;
+            var first = at - _runs[_runCount - 1].VertexStart;
             for (var i = 0; i < triangles.Length; i++)
             {
-                _indices[_indexCount + i] = triangles[i] + first;
+                indices[_indexCount + i] = triangles[i] + first;
             }
 
             _vertexCount += count;
             _indexCount += triangles.Length;
         }
-
-        WorldBounds = _vertexCount == 0
-            ? new Bounds(localToWorld.GetPosition(), Vector3.zero)
-            : new Bounds(new Vector3((minX + maxX) / 2f, (minY + maxY) / 2f, 0f), new Vector3(maxX - minX, maxY - minY, 0f));
     }
 
     /// <summary>Appends the built batches.</summary>
@@ -110,6 +108,9 @@ internal sealed class SkeletonDrawing
                 _indices.AsSpan(run.IndexStart, indexEnd - run.IndexStart), source, run.Blend, _premultiplied);
         }
     }
+
+    // Once per slot and frame: a plain clamp and round, cheaper than the general conversion.
+    private static byte Channel(float value) => value <= 0f ? (byte)0 : value >= 1f ? (byte)255 : (byte)(value * 255f + 0.5f);
 
     private void Reserve(int vertices, int indices)
     {

@@ -17,42 +17,42 @@ internal static class SkeletonProperty
         switch (id >> 24)
         {
             case Rotate:
-                skeleton.bones[index].rotation = skeleton.bones[index].data.rotation;
+                skeleton.BoneArray[index].rotation = skeleton.BoneArray[index].data.rotation;
                 break;
             case Translate:
             {
-                var bone = skeleton.bones[index];
+                var bone = skeleton.BoneArray[index];
                 bone.x = bone.data.x;
                 bone.y = bone.data.y;
                 break;
             }
             case Scale:
             {
-                var bone = skeleton.bones[index];
+                var bone = skeleton.BoneArray[index];
                 bone.scaleX = bone.data.scaleX;
                 bone.scaleY = bone.data.scaleY;
                 break;
             }
             case Shear:
             {
-                var bone = skeleton.bones[index];
+                var bone = skeleton.BoneArray[index];
                 bone.shearX = bone.data.shearX;
                 bone.shearY = bone.data.shearY;
                 break;
             }
             case Attachment:
-                skeleton.slots[index].attachment = skeleton.slots[index].SetupAttachment;
+                skeleton.SlotArray[index].attachment = skeleton.SlotArray[index].SetupAttachment;
                 break;
             case Rgb:
             {
-                var slot = skeleton.slots[index];
+                var slot = skeleton.SlotArray[index];
                 var s = slot.data.color;
                 slot.color = new Color(s.r, s.g, s.b, slot.color.a);
                 break;
             }
             case Alpha:
             {
-                var slot = skeleton.slots[index];
+                var slot = skeleton.SlotArray[index];
                 var c = slot.color;
                 slot.color = new Color(c.r, c.g, c.b, slot.data.color.a);
                 break;

@@ -18,12 +18,12 @@ public sealed class SlotColorTimeline : CurveTimeline
 
     internal override void Apply(Skeleton skeleton, float time, float alpha)
     {
-        Span<float> v = stackalloc float[4];
-        Evaluate(time, v);
-        var slot = skeleton.slots[slotIndex];
+        var slot = skeleton.SlotArray[slotIndex];
         var c = slot.color;
+        var segment = Segment(time);
         slot.color = alphaOnly
-            ? new Color(c.r, c.g, c.b, c.a + (v[0] - c.a) * alpha)
-            : new Color(c.r + (v[0] - c.r) * alpha, c.g + (v[1] - c.g) * alpha, c.b + (v[2] - c.b) * alpha, c.a + (v[3] - c.a) * alpha);
+            ? new Color(c.r, c.g, c.b, c.a + (Value(segment, 0) - c.a) * alpha)
+            : new Color(c.r + (Value(segment, 0) - c.r) * alpha, c.g + (Value(segment, 1) - c.g) * alpha, c.b + (Value(segment, 2) - c.b) * alpha,
+                c.a + (Value(segment, 3) - c.a) * alpha);
     }
 }
