@@ -16,12 +16,12 @@ public sealed class AnimationState
     public const int MaxLoopsPerUpdate = 100;
 
     private const int MaxFadeDepth = 16;
-    private static readonly Animation EmptyAnimation = new("<empty>", []);
+    private static readonly SkeletonClip EmptyAnimation = new("<empty>", []);
 
     private readonly List<TrackEntry?> _tracks = [];
     private readonly Dictionary<(string From, string To), float> _mixes;
     private readonly List<(Callback Kind, TrackEntry Entry, SkeletonEvent? Event)> _pending = [];
-    private readonly (Animation Animation, float Mix)[] _above = new (Animation, float)[MaxFadeDepth];
+    private readonly (SkeletonClip Clip, float Mix)[] _above = new (SkeletonClip, float)[MaxFadeDepth];
     private readonly List<int> _released = [];
     private bool _draining;
 
@@ -232,7 +232,7 @@ public sealed class AnimationState
         }
     }
 
-    private static bool SetsAll(Animation animation, Timeline timeline)
+    private static bool SetsAll(SkeletonClip animation, Timeline timeline)
     {
         foreach (var id in timeline.PropertyIds)
         {
@@ -245,7 +245,7 @@ public sealed class AnimationState
         return timeline.PropertyIds.Length > 0;
     }
 
-    private TrackEntry Set(int trackIndex, Animation animation, bool loop, float? mixDuration)
+    private TrackEntry Set(int trackIndex, SkeletonClip animation, bool loop, float? mixDuration)
     {
         CheckTrack(trackIndex);
         var current = GetCurrent(trackIndex);
@@ -262,7 +262,7 @@ public sealed class AnimationState
         return entry;
     }
 
-    private TrackEntry Add(int trackIndex, Animation animation, bool loop, float delay, float? mixDuration)
+    private TrackEntry Add(int trackIndex, SkeletonClip animation, bool loop, float delay, float? mixDuration)
     {
         CheckTrack(trackIndex);
         var last = GetCurrent(trackIndex);

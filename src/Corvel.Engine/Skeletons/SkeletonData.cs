@@ -8,11 +8,11 @@ public sealed class SkeletonData : Object
 {
     private readonly Dictionary<string, BoneData> _bonesByName;
     private readonly Dictionary<string, SlotData> _slotsByName;
-    private readonly Dictionary<string, Animation> _animationsByName;
+    private readonly Dictionary<string, SkeletonClip> _animationsByName;
     private readonly Dictionary<(string From, string To), float> _mixes;
 
     internal SkeletonData(string name, BoneData[] bones, SlotData[] slots, Skin? defaultSkin, Skin[] skins, EventData[] events,
-        Animation[] animations, float defaultMix, Dictionary<(string From, string To), float> mixes)
+        SkeletonClip[] animations, float defaultMix, Dictionary<(string From, string To), float> mixes)
     {
         this.name = name;
         this.bones = bones;
@@ -42,7 +42,7 @@ public sealed class SkeletonData : Object
 
     public IReadOnlyList<EventData> events { get; }
 
-    public IReadOnlyList<Animation> animations { get; }
+    public IReadOnlyList<SkeletonClip> animations { get; }
 
     /// <summary>The number of animations (scripts loop over the tracks 0 … this).</summary>
     public int animationCount => animations.Count;
@@ -58,10 +58,10 @@ public sealed class SkeletonData : Object
 
     public EventData? FindEvent(string name) => events.FirstOrDefault(e => e.name == name);
 
-    public Animation? FindAnimation(string name) => _animationsByName.GetValueOrDefault(name);
+    public SkeletonClip? FindAnimation(string name) => _animationsByName.GetValueOrDefault(name);
 
     /// <summary>The animation of that name; an unknown name is an error that lists the known ones.</summary>
-    public Animation GetAnimation(string name) =>
+    public SkeletonClip GetAnimation(string name) =>
         FindAnimation(name ?? throw new ArgumentNullException(nameof(name)))
         ?? throw new ArgumentException($"Skeleton '{this.name}' has no animation '{name}'. Animations: {string.Join(", ", animations.Select(a => a.name))}.", nameof(name));
 

@@ -435,9 +435,9 @@ public static class SkeletonReader
             }
         }
 
-        private Animation[] ReadAnimations()
+        private SkeletonClip[] ReadAnimations()
         {
-            var animations = new List<Animation>();
+            var animations = new List<SkeletonClip>();
             var keys = 0;
             foreach (var item in Bounded(root.Items("animations"), root, "animations"))
             {
@@ -470,7 +470,7 @@ public static class SkeletonReader
                     timelines.Add(timeline);
                 }
 
-                animations.Add(new Animation(animationName, timelines.ToArray()));
+                animations.Add(new SkeletonClip(animationName, timelines.ToArray()));
             }
 
             return animations.ToArray();
@@ -692,7 +692,7 @@ public static class SkeletonReader
             return (curves, bezier);
         }
 
-        private Dictionary<(string From, string To), float> ReadMixes(Animation[] animations)
+        private Dictionary<(string From, string To), float> ReadMixes(SkeletonClip[] animations)
         {
             var mixes = new Dictionary<(string From, string To), float>();
             var names = animations.Select(a => a.name).ToArray();

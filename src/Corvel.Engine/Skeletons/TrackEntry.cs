@@ -6,7 +6,7 @@ namespace Corvel.Engine.Skeletons;
 /// </summary>
 public sealed class TrackEntry
 {
-    internal TrackEntry(int trackIndex, Animation animation, bool loop)
+    internal TrackEntry(int trackIndex, SkeletonClip animation, bool loop)
     {
         this.trackIndex = trackIndex;
         this.animation = animation;
@@ -15,7 +15,7 @@ public sealed class TrackEntry
 
     public int trackIndex { get; }
 
-    public Animation animation { get; }
+    public SkeletonClip animation { get; }
 
     public bool loop { get; set; }
 

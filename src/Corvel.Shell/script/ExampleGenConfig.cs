@@ -79,7 +79,7 @@ public static class ExampleGenConfig
         // skeletal animation, as an interface graphic or a renderer
         "Corvel.Engine.Skeletons.SkeletonGraphic", "Corvel.Engine.Skeletons.SkeletonAnimation", "Corvel.Engine.Skeletons.SkeletonData",
         "Corvel.Engine.Skeletons.Skeleton", "Corvel.Engine.Skeletons.AnimationState", "Corvel.Engine.Skeletons.TrackEntry",
-        "Corvel.Engine.Skeletons.SkeletonEvent", "Corvel.Engine.Skeletons.Animation", "Corvel.Engine.Skeletons.Bone",
+        "Corvel.Engine.Skeletons.SkeletonEvent", "Corvel.Engine.Skeletons.SkeletonClip", "Corvel.Engine.Skeletons.Bone",
         "Corvel.Engine.Skeletons.Slot", "Corvel.Engine.Skeletons.Skin",
         // canvases
         "Corvel.Engine.Canvas", "Corvel.Engine.CanvasGroup", "Corvel.Engine.UI.CanvasScaler",

@@ -1,12 +1,12 @@
 namespace Corvel.Engine.Skeletons;
 
 /// <summary>A named set of timelines; it lasts until its last key.</summary>
-public sealed class Animation
+public sealed class SkeletonClip
 {
     private readonly Timeline[] _timelines;
     private readonly HashSet<int> _properties;
 
-    internal Animation(string name, Timeline[] timelines)
+    internal SkeletonClip(string name, Timeline[] timelines)
     {
         this.name = name;
         _timelines = timelines;
