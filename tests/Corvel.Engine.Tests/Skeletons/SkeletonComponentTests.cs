@@ -110,6 +110,23 @@ public sealed class SkeletonComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_tween_fades_a_skeleton_out_through_its_alpha()
+    {
+        var coin = new GameObject("coin").AddComponent<SkeletonAnimation>();
+        coin.skeletonData = _bundle.LoadAsset<SkeletonData>("coin");
+        var skeleton = coin.skeleton!;
+        Engine.Tweening.Tweens.To(() => skeleton.alpha, a => skeleton.alpha = a, 0f, 1f);
+
+        _t.Host.Step(0.5);
+        var alpha = DrawList.Current.Vertices[0].color.a;
+        Assert.InRange(alpha, 1, 254);
+
+        _t.Host.Step(0.6);
+        Assert.Equal(0f, skeleton.alpha);
+        Assert.DoesNotContain(DrawList.Current.Batches.ToArray(), b => b.Source == coin);
+    }
+
+    [Fact]
     public void Premultiplied_textures_get_premultiplied_vertex_colours_and_a_damaged_skeleton_is_a_logged_error()
     {
         var coin = new GameObject("coin").AddComponent<SkeletonAnimation>();
