@@ -108,6 +108,19 @@ public static class LocalManifest
         return TryWrite(caller);
     }
 
+    /// <summary>Takes the row of <paramref name="path"/> out of the manifest (the file counts as missing); false when it had none.</summary>
+    public static bool Drop(string path)
+    {
+        var manifest = Current;
+        if (manifest.infoList.RemoveAll(row => row.path == path) == 0)
+        {
+            return false;
+        }
+
+        manifest.CreateDict();
+        return true;
+    }
+
     /// <summary>A new boot reads the manifest afresh.</summary>
     public static void Forget() => Held = null;
 }
