@@ -34,6 +34,12 @@ public static class AppPackageFile
         : OperatingSystem.IsMacOS() ? ".dmg"
         : ".tar.gz";
 
+    /// <summary>
+    /// The largest package a download takes (2 GiB unless the build sets another): the server must announce
+    /// the length, within this cap, and the body ends there, so no answer can fill the disk.
+    /// </summary>
+    public static long MaxBytes { get; set; } = 2L * 1024 * 1024 * 1024;
+
     /// <summary>The package file's name.</summary>
     public static string FileName => TargetApplicationId + FileExtension;
 
