@@ -396,7 +396,8 @@ public sealed class Animator : AnimationPlayer
     private float StateSpeed(AnimatorState state) =>
         state.speed * (state.speedParameter.Length > 0 && _parameters.TryGetValue(StringToHash(state.speedParameter), out var p) ? p.Float : 1f);
 
-    private static float StateLength(AnimatorState state) => state.motion?.length ?? 0f;
+    /// <summary>Seconds of one play: the clip's length; a state without a clip (or with an instant one) lasts a second, so its exit times come.</summary>
+    private static float StateLength(AnimatorState state) => state.motion is { length: > 0f } clip ? clip.length : 1f;
 
     private Parameter? Find(int id, AnimatorControllerParameterType type)
     {
@@ -482,7 +483,7 @@ public sealed class Animator : AnimationPlayer
         /// <summary>True until its first step.</summary>
         public bool Fresh { get; set; } = true;
 
-        public float Length => State.motion?.length ?? 0f;
+        public float Length => StateLength(State);
 
         public AnimatorStateInfo Info(string layerName, Animator owner) => new(layerName, State.name, State.tag,
             Length > 0f ? Time / Length : 0f, Length, State.speed * owner.speed, State.motion?.isLooping ?? false);

@@ -84,6 +84,25 @@ public sealed class AnimationClipTests : IDisposable
         Assert.True(player.IsPlaying("right"));
     }
 
+    [Fact]
+    public void A_clip_reaches_world_sprites_by_the_same_member_paths()
+    {
+        var go = new GameObject("coin");
+        var renderer = go.AddComponent<SpriteRenderer>();
+        var front = Sprite.Create(new Texture2D(2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
+        var edge = Sprite.Create(new Texture2D(2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
+        var clip = new AnimationClip { name = "flip", wrapMode = WrapMode.Loop, length = 1f };
+        clip.SetReferenceKeys("", "SpriteRenderer", "sprite", [0f, 0.5f], [front, edge]);
+        clip.SetCurve("", typeof(SpriteRenderer), "color.g", AnimationCurve.Linear(0, 1, 1, 0));
+        var player = go.AddComponent<Corvel.Engine.Animation>();
+        player.clip = clip;
+        Frames(2);
+        Assert.Same(front, renderer.sprite);
+        Assert.Equal(0.75f, renderer.color.g, 4);
+        Frames(3);
+        Assert.Same(edge, renderer.sprite);
+    }
+
     public static TheoryData<string, string, string> BadBindings => new()
     {
         { "Transform", "localPosition.q", "no settable part \"q\"" },

@@ -144,6 +144,25 @@ public sealed class AnimatorTests : IDisposable
         Assert.Same(_clips["lose"], player.clip);
     }
 
+    [Fact]
+    public void A_state_without_a_clip_lasts_a_second_so_its_exit_time_comes()
+    {
+        var layer = new AnimatorControllerLayer { name = "Base", defaultState = "Wait" };
+        var wait = new AnimatorState { name = "Wait" };
+        wait.transitions.Add(new AnimatorStateTransition { destinationState = "Win", hasExitTime = true, exitTime = 1f });
+        layer.states.Add(wait);
+        layer.states.Add(new AnimatorState { name = "Win", motion = _clips["win"] });
+        var controller = new AnimatorController();
+        controller.layers.Add(layer);
+        Assert.Empty(controller.Validate());
+        var animator = new GameObject("waiter").AddComponent<Animator>();
+        animator.runtimeAnimatorController = controller;
+        Frames(7);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Wait"));
+        Frames(1);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Win"));
+    }
+
     public static TheoryData<string, string, string> BrokenControllers => new()
     {
         { "$.layers[0].transitions[0].from", """{ "from": "Sleep", "to": "Idle", "exitTime": 1 }""", "state \"Sleep\" does not exist" },
