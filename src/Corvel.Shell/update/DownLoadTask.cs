@@ -50,7 +50,7 @@ public sealed class DownLoadTask : TaskBase
     /// <summary>The download routine.</summary>
     public IEnumerator Start()
     {
-        var fetch = new ContentFetch(targetVFInfo, FetchPolicy.SingleFile, () => UrlPath.Join(remoteUrl, targetVFInfo.path), nameof(DownLoadTask));
+        var fetch = new ContentFetch(targetVFInfo, FetchPolicy.SingleFile, () => UrlPath.JoinEscaped(remoteUrl, targetVFInfo.path), nameof(DownLoadTask));
         fetch.Start();
         FetchOutcome outcome;
         while ((outcome = fetch.Poll()) == FetchOutcome.Running)
