@@ -476,7 +476,15 @@ public sealed class AssetBundle : Object
         {
             foreach (var asset in _objects.Values)
             {
-                DestroyImmediate(asset);
+                // Objects of a world that has shut down (a template's tree) have nothing left to unhook: they only become null.
+                if (World.HasCurrent)
+                {
+                    DestroyImmediate(asset);
+                }
+                else
+                {
+                    asset.MarkDestroyed();
+                }
             }
         }
 

@@ -34,8 +34,9 @@ public static class TemplateCheck
                 ?? throw new ContentBuildException(ContentSource.BundlesFolder + b.Name + "/", "the built bundle cannot be read back: " + error)).ToList();
             try
             {
-                foreach (var bundle in bundles)
+                for (var b = 0; b < bundles.Count; b++)
                 {
+                    var bundle = bundles[b];
                     foreach (var tree in bundle.Trees)
                     {
                         Check(tree, bundle.Scenes.Contains(tree), loaded);
@@ -46,10 +47,9 @@ public static class TemplateCheck
                         AnimationCheck.Check(animation, Resolver(loaded));
                     }
 
-                    var own = loaded.First(b => b.name == bundle.Name);
                     foreach (var skeleton in bundle.Skeletons)
                     {
-                        SkeletonCheck.Check(skeleton, own);
+                        SkeletonCheck.Check(skeleton, loaded[b]);
                     }
                 }
             }
