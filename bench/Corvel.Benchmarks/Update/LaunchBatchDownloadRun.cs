@@ -66,8 +66,12 @@ public sealed class LaunchBatchDownloadRun : IMeasuredRun
         Curl(launchUrls, Path.Combine(root, "curl-warm"), launchRows);
         var curlFirst = Curl(launchUrls, Path.Combine(root, "curl-1"), launchRows);
 
-        // One untimed batch first, so the runtime's own start-up (JIT, thread pool, connections) is not counted as the batch's memory.
-        Shell(server.BaseUrl, device, launchRows, SampleTasksPerFrame, StartLaunchBatch);
+        // Untimed batches first, so the runtime's own start-up (JIT, thread pool, connections, the heap's
+        // first growth) is not counted as a batch's memory.
+        for (var warmUp = 0; warmUp < 2; warmUp++)
+        {
+            Shell(server.BaseUrl, device, launchRows, SampleTasksPerFrame, StartLaunchBatch);
+        }
         var runs = new List<(string Label, ShellRun Run)>();
         foreach (var perFrame in settings)
         {

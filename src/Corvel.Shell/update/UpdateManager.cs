@@ -546,7 +546,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
             Debug.Log("动态下载保存文件成功" + row.path);
         }
 
-        return LocalManifest.RecordAndWrite(row, "UpdateDownLoadInfo");
+        return LocalManifest.RecordAndWrite(row, PathUtil.SavePath + row.path, "UpdateDownLoadInfo");
     }
 
     // ---- app ------------------------------------------------------------------------------------
