@@ -78,6 +78,24 @@ public sealed class DevModeTests : IDisposable
     }
 
     [Fact]
+    public void A_script_that_fails_as_it_starts_shows_its_file_and_line_until_a_good_change()
+    {
+        Assert.True(RunUntilLogged("started v1 dot 4", 3), Log());
+
+        Write(Script, "GameMain = {}\nfunction GameMain.Start(param)\n  error('the reels are missing')\nend\n");
+        Assert.True(_test.Host.RunUntil(() => Watcher.Panel!.gameObject.activeSelf, 1), Log());
+
+        var panel = Watcher.Panel!;
+        Assert.Contains("A script failed", panel.Text, StringComparison.Ordinal);
+        Assert.Contains("File: lua/Start/Lua/GameMain.lua\nLine: 3", panel.Text, StringComparison.Ordinal);
+        Assert.Contains("the reels are missing", panel.Text, StringComparison.Ordinal);
+
+        Write(Script, StartScript("v2"));
+        Assert.True(RunUntilLogged("started v2 dot 4", 1), Log());
+        Assert.False(panel.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void A_template_mistake_is_shown_with_its_file_and_nothing_restarts()
     {
         Assert.True(RunUntilLogged("started v1 dot 4", 3), Log());
