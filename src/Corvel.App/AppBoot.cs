@@ -63,6 +63,8 @@ public sealed class AppBoot : IDisposable
             XLuaManager.Instance.startModule = module;
         }
 
+        LocalContent.VerifyEveryFile = Options.VerifyContent;
+
         Launcher = Dev is not null ? Dev.Start() : Options.Launcher == "package" ? BootScene.BuildPackageMode() : BootScene.Build();
         if (Options.Url is { } url)
         {

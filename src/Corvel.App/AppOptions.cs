@@ -38,6 +38,9 @@ public sealed record AppOptions
     /// <summary>--content DIR: the demo builds and serves this content source instead of the sample's.</summary>
     public string? ContentSource { get; init; }
 
+    /// <summary>--verify-content: the boot's update check hashes every content file and fetches again those whose bytes differ.</summary>
+    public bool VerifyContent { get; init; }
+
     /// <summary>--help or -h: print the usage and exit.</summary>
     public bool Help { get; init; }
 
@@ -73,6 +76,7 @@ public sealed record AppOptions
                 "--start" => options with { StartModule = Value() },
                 "--dev" => options with { DevSource = Folder(flag, Value()) },
                 "--content" => options with { ContentSource = Folder(flag, Value()) },
+                "--verify-content" => options with { VerifyContent = true },
                 _ => throw new AppOptionsException($"unknown option {flag}"),
             };
         }

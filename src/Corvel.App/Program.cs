@@ -13,7 +13,7 @@ public static class Program
     public const string Usage =
         "usage: Corvel [--headless] [--save DIR] [--package DIR] [--exit-after SECONDS] [--screenshot FILE.png]\n" +
         "              [--log FILE] [--font FILE.ttf] [--no-demo] [--launcher default|package] [--url ADDRESS]\n" +
-        "              [--start MODULE] [--dev DIR | --content DIR] [--help]";
+        "              [--start MODULE] [--dev DIR | --content DIR] [--verify-content] [--help]";
 
     /// <summary>What --help prints after the usage line.</summary>
     public const string Help =
@@ -31,6 +31,7 @@ public static class Program
         "  --dev DIR              development mode: boot straight from the content source DIR (no servers, no\n" +
         "                         update); a changed script or asset restarts the scripts, errors show in a panel\n" +
         "  --content DIR          the demo builds and serves the content source DIR instead of samples/content\n" +
+        "  --verify-content       check every content file in the save folder against its MD5; fetch the bad ones again\n" +
         "  --help, -h             this text\n" +
         "The window needs a display; on a server run it under Xvfb (xvfb-run -a ...) or use --headless.\n" +
         "Exit codes: 0 done, 1 no display / screenshot not written / the run failed, 2 a bad command line.";

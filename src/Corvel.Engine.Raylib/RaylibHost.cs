@@ -83,6 +83,9 @@ public sealed class RaylibHost : EngineHost
         Present(null);
     }
 
+    /// <summary>Main-thread time the last frame spent handing its draw list to the GPU driver (before presenting).</summary>
+    public TimeSpan LastSubmission { get; private set; }
+
     /// <summary>Runs one frame of the real time passed since the previous one.</summary>
     public void RunFrame()
     {
@@ -248,7 +251,9 @@ public sealed class RaylibHost : EngineHost
         }
 
         ClearBackground(Raylib_cs.Color.Black);
+        var submitStart = Stopwatch.GetTimestamp();
         _renderer.Draw(DrawList.Current);
+        LastSubmission = Stopwatch.GetElapsedTime(submitStart);
         if (_effects.Count > 0)
         {
             _camera.ApplyEffects(_effects, Shaders);

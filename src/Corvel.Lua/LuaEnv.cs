@@ -62,14 +62,14 @@ public sealed class LuaEnv : IDisposable
         Types = new TypeCatalog(this);
         try
         {
-            KeraLua.LuaFunction resolve = ResolvePath, expired = HookCheck;
+            KeraLua.LuaFunction resolve = ResolvePath, check = HookCheck;
             KeepAlive(resolve);
-            KeepAlive(expired);
+            KeepAlive(check);
             RunSetupChunk(LuaPrelude.Sandbox, "=sandbox", () =>
             {
                 state.PushBoolean(options.AllowBinaryChunks);
                 state.PushCFunction(resolve);
-                state.PushCFunction(expired);
+                state.PushCFunction(check);
                 // Without a budget the hook still runs, rarely, so it can raise what .NET members report.
                 state.PushInteger(budgetTicks == long.MaxValue ? int.MaxValue : BudgetHookInterval);
                 LuaApi.PushString(state, options.CallBudget.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s");
@@ -95,6 +95,7 @@ public sealed class LuaEnv : IDisposable
             Modules.ModuleFiles.Unregister(state);
             state.Close();
             memory.Release();
+            FreePinned();
             throw;
         }
     }
@@ -639,7 +640,7 @@ public sealed class LuaEnv : IDisposable
         {
             if (!lua.GetInfo("Sl", ref frame) || frame.CurrentLine <= 0)
                 continue;
-            if (frame.Source is "=binding" or "=sandbox" or "=wrapper")
+            if (frame.Source is "=binding" or "=sandbox")
                 continue;
             return frame.ShortSource + ":" + frame.CurrentLine.ToString(CultureInfo.InvariantCulture) + ": ";
         }

@@ -121,7 +121,8 @@ internal static class LuaPrelude
     /// <c>resolve</c>); keeps of <c>debug</c> only <c>traceback</c> and a <c>getinfo</c> of source and
     /// line, so no function kept here (the unrestricted loaders among them) can be reached again;
     /// restricts chunks to source text unless binary chunks are allowed (Lua byte code is not verified
-    /// and can corrupt memory); and installs the time budget's instruction hook on every thread.
+    /// and can corrupt memory); and installs on every thread the hook that keeps the time budget and
+    /// raises the failures of .NET members.
     /// </summary>
     public const string Sandbox = """
         local allowBinary, resolve, check, hookEvery, budgetText = ...
@@ -134,6 +135,21 @@ internal static class LuaPrelude
         local rawcreate, rawwrap = coroutine.create, coroutine.wrap
         local stdin = io.stdin
 
+        -- "chunk:line: " of the nearest script function calling in (the sandbox's and the binding's
+        -- own frames and C functions passed over), and a refusal raised there.
+        local own = { ["=sandbox"] = true, ["=binding"] = true }
+        local function position()
+          for level = 2, 14 do
+            local info = rawgetinfo(level, "Sl")
+            if info == nil then break end
+            if info.currentline > 0 and not own[info.source] then
+              return info.short_src .. ":" .. info.currentline .. ": "
+            end
+          end
+          return ""
+        end
+        local function refuse(message) error(position() .. message, 0) end
+
         -- native code
         package.loadlib = nil
         package.cpath = nil
@@ -144,9 +160,9 @@ internal static class LuaPrelude
         os.execute = nil
         os.getenv = nil
         io.popen = nil
-        os.exit = function() error("os.exit is not available to scripts", 2) end
+        os.exit = function() refuse("os.exit is not available to scripts") end
         os.setlocale = function(locale, category)
-          if locale ~= nil then error("os.setlocale can only read the locale", 2) end
+          if locale ~= nil then refuse("os.setlocale can only read the locale") end
           return rawsetlocale(nil, category)
         end
 
@@ -170,11 +186,11 @@ internal static class LuaPrelude
         local function named(v) local t = type(v) return t == "string" or t == "number" end
         local function path(name, write)
           local real, why = resolve(tostring(name), write)
-          if real == nil then error(why, 3) end
+          if real == nil then refuse(why) end
           return real
         end
         local function noStdin()
-          if rawinput() == stdin then error("standard input is not available to scripts", 3) end
+          if rawinput() == stdin then refuse("standard input is not available to scripts") end
         end
         io.stdin = nil
         io.tmpfile = nil
@@ -224,7 +240,7 @@ internal static class LuaPrelude
           return rawload(chunk, name, m)
         end
         loadfile = function(file, mode, ...)
-          if file == nil then error("loadfile needs a file name: standard input is not available to scripts", 2) end
+          if file == nil then refuse("loadfile needs a file name: standard input is not available to scripts") end
           if named(file) then file = path(file, false) end
           local m, why = textmode(mode)
           if m == nil then return nil, why end
@@ -232,7 +248,7 @@ internal static class LuaPrelude
           return rawloadfile(file, m)
         end
         dofile = function(file)
-          if file == nil then error("dofile needs a file name: standard input is not available to scripts", 2) end
+          if file == nil then refuse("dofile needs a file name: standard input is not available to scripts") end
           if named(file) then file = path(file, false) end
           local fn, err = rawloadfile(file, textmode(nil))
           if fn == nil then error(err, 2) end
@@ -272,18 +288,6 @@ internal static class LuaPrelude
         -- budget: every thread counts instructions; once a call from .NET has run out of time the
         -- hook raises at every instruction until control is back in .NET, so a script's own pcall
         -- cannot keep the loop alive.
-        local own = { ["=sandbox"] = true, ["=binding"] = true, ["=wrapper"] = true }
-        -- "chunk:line: " of the script function the hook interrupted (the sandbox's own frames passed over)
-        local function where()
-          for level = 3, 12 do
-            local info = rawgetinfo(level, "Sl")
-            if info == nil then break end
-            if info.currentline > 0 and not own[info.source] then
-              return info.short_src .. ":" .. info.currentline .. ": "
-            end
-          end
-          return ""
-        end
         local hook
         hook = function()
           local state = check()
@@ -293,7 +297,7 @@ internal static class LuaPrelude
           end
           if state == true then
             sethook(hook, "", 1)
-            error(where() .. "script stopped: it ran for more than " .. budgetText .. " without returning", 0)
+            refuse("script stopped: it ran for more than " .. budgetText .. " without returning")
           end
           sethook(hook, "", hookEvery)
           error(state, 0)
@@ -324,7 +328,7 @@ internal static class LuaPrelude
         end
         setmetatable = function(t, mt)
           if type(mt) == "table" and rawget(mt, "__gc") ~= nil then
-            error("__gc metamethods are not available to scripts", 2)
+            refuse("__gc metamethods are not available to scripts")
           end
           return rawsetmetatable(t, mt)
         end

@@ -92,6 +92,16 @@ public sealed class ScriptLimitsTests : IDisposable
     }
 
     [Fact]
+    public void A_refusal_caught_by_pcall_names_the_script_line()
+    {
+        var results = env.DoString("local ok, e = pcall(io.open, OUTSIDE .. '/secret.txt')\nreturn ok, e", "=caught");
+
+        Assert.Equal(false, results[0]);
+        Assert.StartsWith("caught:1: '", (string)results[1]!, StringComparison.Ordinal);
+        Assert.EndsWith("' is outside the folders scripts may use", (string)results[1]!, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Files_inside_the_folders_work_as_usual()
     {
         env.AddBuildin("rapidjson", Corvel.Lua.Modules.Json.RapidJsonModule.Opener);

@@ -7,8 +7,9 @@ namespace Corvel.Benchmarks.Engine;
 
 /// <summary>
 /// One frame with 10,000 live behaviours that each have a per-frame callback, and with 10,000
-/// running routines, against the same work done as plain virtual calls over a list.
-/// Results are per frame; divide by 10,000 for the cost per component.
+/// running routines, against the same work done as plain virtual calls over a list (for routines:
+/// each enumerator advanced and its yielded value read, the least a resumer does). Results are per
+/// frame; divide by 10,000 for the cost per component.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameLoopBenchmarks
@@ -17,6 +18,7 @@ public class FrameLoopBenchmarks
     private readonly List<PlainWork> _plain = new();
     private readonly List<IEnumerator> _plainRoutines = new();
     private HeadlessHost? _host;
+    private object? _yielded;
     private string? _root;
 
     [Params("behaviours", "routines")]
@@ -54,7 +56,7 @@ public class FrameLoopBenchmarks
         Directory.Delete(_root!, true);
     }
 
-    [Benchmark(Baseline = true, Description = "plain virtual calls in a list")]
+    [Benchmark(Baseline = true, Description = "plain virtual calls in a list / MoveNext and Current")]
     public void Plain()
     {
         if (Kind == "behaviours")
@@ -68,7 +70,10 @@ public class FrameLoopBenchmarks
         {
             foreach (var r in _plainRoutines)
             {
-                r.MoveNext();
+                if (r.MoveNext())
+                {
+                    _yielded = r.Current;
+                }
             }
         }
     }

@@ -46,7 +46,8 @@ public sealed class TcpFrameThroughputRun : IMeasuredRun
             client.Add(ClientLoop(server.TcpPort, Frames));
         }
 
-        Console.WriteLine("rounds: " + string.Join(" ", plain.Zip(client, (p, c) => $"{p.FramesPerSecond / 1e6:F1}/{c.FramesPerSecond / 1e6:F1}({c.FramesPerUpdate:F0})")));
+        Console.WriteLine("per round, plain/client in M frames/s (client frames per update): "
+            + string.Join("  ", plain.Zip(client, (p, c) => $"{p.FramesPerSecond / 1e6:F1}/{c.FramesPerSecond / 1e6:F1} ({c.FramesPerUpdate:F0})")));
         var plainBest = plain.MaxBy(m => m.FramesPerSecond)!;
         var clientBest = client.MaxBy(m => m.FramesPerSecond)!;
         var plainMedian = Median(plain);
@@ -57,7 +58,9 @@ public sealed class TcpFrameThroughputRun : IMeasuredRun
         Console.WriteLine($"{Frames:N0} frames of {BodyLength}-byte bodies over loopback TCP, {Rounds} rounds each");
         Console.WriteLine($"plain socket loop : best {plainBest.FramesPerSecond,12:N0} frames/s   median {plainMedian,12:N0}");
         Console.WriteLine($"ZbTcpNetwork      : best {clientBest.FramesPerSecond,12:N0} frames/s   median {clientMedian,12:N0}");
-        Console.WriteLine($"ratio client/plain: best {clientBest.FramesPerSecond / plainBest.FramesPerSecond:F2}   median {clientMedian / plainMedian:F2}   (goal >= 0.70)");
+        var paired = plain.Zip(client, (p, c) => c.FramesPerSecond / p.FramesPerSecond).Order().ToList();
+        Console.WriteLine($"ratio client/plain: best {clientBest.FramesPerSecond / plainBest.FramesPerSecond:F2}   median {clientMedian / plainMedian:F2}   "
+            + $"median of the rounds' ratios {paired[paired.Count / 2]:F2} (min {paired[0]:F2}, max {paired[^1]:F2})   (goal >= 0.70)");
         Console.WriteLine($"client allocation : main thread {client.Average(m => m.MainThreadBytes) / Frames:F2} bytes/frame, "
             + $"whole client beyond the plain loop {clientExtra / Frames:F2} bytes/frame "
             + $"(a {BodyLength}-byte body array is {BodyLength + 24} bytes), "

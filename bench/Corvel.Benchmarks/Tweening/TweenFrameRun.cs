@@ -38,10 +38,9 @@ public sealed class TweenFrameRun : IMeasuredRun
                 tweenBytes = Math.Max(tweenBytes, bytes);
             }
 
-            // The frame itself may allocate a little (the same in both); the tweens must add nothing.
             Console.WriteLine($"{Count:N0} position tweens: hand-written loop {hand:F3} ms/frame, tweens {tween:F3} ms/frame, " +
                 $"ratio {tween / hand:F2} (goal ≤ 1.5); bytes allocated per frame: {handBytes / (double)Frames:F1} with the loop, " +
-                $"{tweenBytes / (double)Frames:F1} with the tweens (goal: no more)");
+                $"{tweenBytes / (double)Frames:F1} with the tweens (goal 0)");
             return 0;
         }
         finally

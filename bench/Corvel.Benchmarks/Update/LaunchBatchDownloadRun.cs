@@ -13,8 +13,10 @@ namespace Corvel.Benchmarks.Update;
 /// process of its own on loopback, driven as the boot drives them, against curl fetching the same
 /// addresses with 16 transfers in parallel into a folder, in the same run. The shell runs at the app's 60
 /// frames a second, once with the default of one file task started per frame and once with the sample
-/// content's 16. Beside each time it prints this process's resident memory: its peak during the batch
-/// and that peak's growth over the start of the batch, against the largest file.
+/// content's 16 ("--tasks-per-frame N" picks one setting). Beside each time it prints this process's
+/// resident memory: its peak during the batch and that peak's growth over the start of the batch, against
+/// the largest file. Starting k tasks a frame at 60 frames/s issues N requests in N / k frames, a floor
+/// under the batch's time that the figures show beside curl's.
 /// </summary>
 public sealed class LaunchBatchDownloadRun : IMeasuredRun
 {
@@ -30,13 +32,14 @@ public sealed class LaunchBatchDownloadRun : IMeasuredRun
     {
         var totalMb = Option(args, "--mb") ?? 157;
         int[] counts = Option(args, "--files") is { } files ? [files] : [300, 1000];
+        int[] settings = Option(args, "--tasks-per-frame") is { } perFrame ? [perFrame] : [SampleTasksPerFrame, 1];
         Debug.ConsoleEnabled = false;
         foreach (var count in counts)
         {
             var root = Directory.CreateTempSubdirectory("corvel-bench-launch-").FullName;
             try
             {
-                Measure(root, count, (long)totalMb * 1024 * 1024);
+                Measure(root, count, (long)totalMb * 1024 * 1024, settings);
             }
             finally
             {
@@ -48,7 +51,7 @@ public sealed class LaunchBatchDownloadRun : IMeasuredRun
         return 0;
     }
 
-    private static void Measure(string root, int fileCount, long totalBytes)
+    private static void Measure(string root, int fileCount, long totalBytes, int[] settings)
     {
         var serverRoot = Path.Combine(root, "server");
         var manifest = Publish(serverRoot, fileCount, totalBytes);
@@ -63,10 +66,14 @@ public sealed class LaunchBatchDownloadRun : IMeasuredRun
         Curl(launchUrls, Path.Combine(root, "curl-warm"), launchRows);
         var curlFirst = Curl(launchUrls, Path.Combine(root, "curl-1"), launchRows);
 
-        // One untimed batch first, so the runtime's own start-up (JIT, thread pool, connections) is not counted as the batch's memory.
-        Shell(server.BaseUrl, device, launchRows, SampleTasksPerFrame, StartLaunchBatch);
+        // Untimed batches first, so the runtime's own start-up (JIT, thread pool, connections, the heap's
+        // first growth) is not counted as a batch's memory.
+        for (var warmUp = 0; warmUp < 2; warmUp++)
+        {
+            Shell(server.BaseUrl, device, launchRows, SampleTasksPerFrame, StartLaunchBatch);
+        }
         var runs = new List<(string Label, ShellRun Run)>();
-        foreach (var perFrame in new[] { SampleTasksPerFrame, 1 })
+        foreach (var perFrame in settings)
         {
             runs.Add(($"launch batch,   {perFrame,2} task(s)/frame", Shell(server.BaseUrl, device, launchRows, perFrame, StartLaunchBatch)));
             runs.Add(($"per-game batch, {perFrame,2} task(s)/frame", Shell(server.BaseUrl, device, gameRows, perFrame, StartGameBatch)));
@@ -79,7 +86,7 @@ public sealed class LaunchBatchDownloadRun : IMeasuredRun
         Console.WriteLine($"curl --parallel --parallel-max 16: {curlFirst:F3} s, {curlSecond:F3} s (mean {curl:F3} s)");
         foreach (var (label, run) in runs)
         {
-            Console.WriteLine($"{label}: {run.Seconds:F3} s = {run.Seconds / curl:F2}x curl, {run.Frames} frames; resident peak {run.PeakResident / 1e6:F1} MB, "
+            Console.WriteLine($"{label}: {run.Seconds:F3} s = {run.Seconds / curl:F2}x curl, {run.Frames} frames (the starts alone span {(Math.Ceiling(fileCount / (double)run.TasksPerFrame) - 1) / 60:F3} s); resident peak {run.PeakResident / 1e6:F1} MB, "
                 + $"growth {run.ResidentGrowth / 1e6:F1} MB = {run.ResidentGrowth / (double)largest:F1}x the largest file ({run.ResidentGrowth / (double)allowance:F2} of the allowance)");
         }
     }
@@ -238,8 +245,8 @@ public sealed class LaunchBatchDownloadRun : IMeasuredRun
             }
         }
 
-        return new ShellRun(seconds, frames, peak, peak - residentBefore);
+        return new ShellRun(tasksPerFrame, seconds, frames, peak, peak - residentBefore);
     }
 
-    private sealed record ShellRun(double Seconds, int Frames, long PeakResident, long ResidentGrowth);
+    private sealed record ShellRun(int TasksPerFrame, double Seconds, int Frames, long PeakResident, long ResidentGrowth);
 }

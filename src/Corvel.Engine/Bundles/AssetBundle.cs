@@ -60,15 +60,29 @@ public sealed class AssetBundle : Object
         return null;
     }
 
+    /// <summary>
+    /// Raised on the main thread with the path of a bundle file found damaged: its header or index when it is
+    /// opened, or a payload's checksum when an asset is loaded. A missing or unreadable file is not damage.
+    /// </summary>
+    public static event Action<string>? DamagedFileFound;
+
     /// <summary>Loads a bundle file; on failure <paramref name="error"/> says why (nothing is logged).</summary>
-    public static bool TryLoadFromFile(string path, [NotNullWhen(true)] out AssetBundle? bundle, [NotNullWhen(false)] out string? error) =>
-        TryRegister(Read(path), out bundle, out error);
+    public static bool TryLoadFromFile(string path, [NotNullWhen(true)] out AssetBundle? bundle, [NotNullWhen(false)] out string? error)
+    {
+        var read = Read(path);
+        if (read.Damaged)
+        {
+            ReportDamaged(path);
+        }
+
+        return TryRegister(read, out bundle, out error);
+    }
 
     /// <summary>
     /// Reads the whole file and checks every payload off the main thread, so later asset loads do not wait for
     /// the disk; the bundle is registered when the request is polled on the main thread.
     /// </summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => new(Task.Run(() => ReadWhole(path)));
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => new(Task.Run(() => ReadWhole(path)), path);
 
     /// <summary>Loads a bundle from its bytes; on failure logs the error and returns null.</summary>
     public static AssetBundle? LoadFromMemory(byte[] binary)
@@ -89,12 +103,12 @@ public sealed class AssetBundle : Object
     /// </summary>
     public static AssetBundle? OpenDetached(byte[] binary, out string? error)
     {
-        var (data, problem) = Parse(binary, "memory");
+        var (data, problem, _) = Parse(binary, "memory");
         error = problem;
         return data is null ? null : new AssetBundle(data, registered: false);
     }
 
-    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary) => new(Task.Run(() => Parse(binary, "memory")));
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] binary) => new(Task.Run(() => Parse(binary, "memory")), null);
 
     /// <summary>Every bundle loaded now, in loading order.</summary>
     public static AssetBundle[] GetAllLoadedAssetBundles()
@@ -200,23 +214,23 @@ public sealed class AssetBundle : Object
 
     internal override void DestroyNow() => Release(false);
 
-    internal static (BundleData? Data, string? Error) Read(string path)
+    internal static (BundleData? Data, string? Error, bool Damaged) Read(string path)
     {
         try
         {
-            return (BundleData.Open(path), null);
+            return (BundleData.Open(path), null, false);
         }
         catch (BundleFormatException e)
         {
-            return (null, $"The AssetBundle '{path}' can't be loaded: {e.Problem}");
+            return (null, $"The AssetBundle '{path}' can't be loaded: {e.Problem}", true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return (null, $"Unable to open asset bundle file '{path}': {e.Message}");
+            return (null, $"Unable to open asset bundle file '{path}': {e.Message}", false);
         }
     }
 
-    private static (BundleData? Data, string? Error) ReadWhole(string path)
+    private static (BundleData? Data, string? Error, bool Damaged) ReadWhole(string path)
     {
         byte[] bytes;
         try
@@ -225,26 +239,30 @@ public sealed class AssetBundle : Object
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return (null, $"Unable to open asset bundle file '{path}': {e.Message}");
+            return (null, $"Unable to open asset bundle file '{path}': {e.Message}", false);
         }
 
         return Parse(bytes, path);
     }
 
-    internal static (BundleData? Data, string? Error) Parse(byte[] bytes, string source)
+    /// <summary>Checks bundle bytes; a failure is always damage (<c>Damaged</c> true).</summary>
+    internal static (BundleData? Data, string? Error, bool Damaged) Parse(byte[] bytes, string source)
     {
         try
         {
-            return (BundleData.Parse(bytes, source), null);
+            return (BundleData.Parse(bytes, source), null, false);
         }
         catch (BundleFormatException e)
         {
-            return (null, $"The AssetBundle '{source}' can't be loaded: {e.Problem}");
+            return (null, $"The AssetBundle '{source}' can't be loaded: {e.Problem}", true);
         }
     }
 
+    /// <summary>Tells the subscribers of <see cref="DamagedFileFound"/> (on the main thread).</summary>
+    internal static void ReportDamaged(string path) => DamagedFileFound?.Invoke(path);
+
     /// <summary>Turns checked bundle data into a loaded bundle, on the main thread.</summary>
-    internal static bool TryRegister((BundleData? Data, string? Error) read, [NotNullWhen(true)] out AssetBundle? bundle, [NotNullWhen(false)] out string? error)
+    internal static bool TryRegister((BundleData? Data, string? Error, bool Damaged) read, [NotNullWhen(true)] out AssetBundle? bundle, [NotNullWhen(false)] out string? error)
     {
         bundle = null;
         if (read.Data is not { } data)
@@ -301,6 +319,8 @@ public sealed class AssetBundle : Object
         BundleAssetKind.Template => typeof(GameObject),
         BundleAssetKind.Scene => typeof(SceneAsset),
         BundleAssetKind.Manifest => typeof(AssetBundleManifest),
+        BundleAssetKind.AnimationClip => typeof(AnimationClip),
+        BundleAssetKind.AnimatorController => typeof(AnimatorController),
         _ => typeof(Object),
     };
 
@@ -363,6 +383,11 @@ public sealed class AssetBundle : Object
         catch (Exception e) when (e is BundleFormatException or TemplateFormatException or ArgumentException or InvalidDataException or FormatException)
         {
             Debug.LogError($"AssetBundle '{name}': asset '{entry.Name}' ({entry.Kind}) cannot be loaded: {e.Message}");
+            if (e is BundleFormatException && data.ReadsFromFile)
+            {
+                ReportDamaged(data.Source);
+            }
+
             return null;
         }
 
@@ -386,6 +411,8 @@ public sealed class AssetBundle : Object
             BundleAssetKind.Template => TemplateReader.ReadTemplate(Encoding.UTF8.GetString(payload.Span), source, Resolve),
             BundleAssetKind.Scene => TemplateReader.ReadScene(Encoding.UTF8.GetString(payload.Span), source, entry.Stem, Resolve),
             BundleAssetKind.Manifest => AssetBundleManifest.FromJson(payload.Span, entry.Name, data.Source),
+            BundleAssetKind.AnimationClip => AnimationAssetReader.ReadClip(Encoding.UTF8.GetString(payload.Span), source, Resolve),
+            BundleAssetKind.AnimatorController => AnimationAssetReader.ReadController(Encoding.UTF8.GetString(payload.Span), source, Resolve),
             _ => throw new BundleFormatException(data.Source, $"asset '{entry.Name}' has an unknown kind"),
         };
     }

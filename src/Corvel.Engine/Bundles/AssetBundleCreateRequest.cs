@@ -7,10 +7,16 @@ namespace Corvel.Engine;
 /// </summary>
 public sealed class AssetBundleCreateRequest : AsyncOperation
 {
-    private readonly Task<(BundleData? Data, string? Error)> _read;
+    private readonly Task<(BundleData? Data, string? Error, bool Damaged)> _read;
+    private readonly string? _file;
     private AssetBundle? _bundle;
 
-    internal AssetBundleCreateRequest(Task<(BundleData? Data, string? Error)> read) => _read = read;
+    /// <param name="file">The bundle file read, reported when it proves damaged; null for bytes from memory.</param>
+    internal AssetBundleCreateRequest(Task<(BundleData? Data, string? Error, bool Damaged)> read, string? file)
+    {
+        _read = read;
+        _file = file;
+    }
 
     /// <summary>The loaded bundle once done; null before that and after a failure.</summary>
     public AssetBundle? assetBundle => isDone ? _bundle : null;
@@ -25,7 +31,12 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
             return false;
         }
 
-        var read = _read.IsCompletedSuccessfully ? _read.Result : (null, "The AssetBundle can't be loaded: " + _read.Exception?.GetBaseException().Message);
+        var read = _read.IsCompletedSuccessfully ? _read.Result : (null, "The AssetBundle can't be loaded: " + _read.Exception?.GetBaseException().Message, false);
+        if (read.Damaged && _file is not null)
+        {
+            AssetBundle.ReportDamaged(_file);
+        }
+
         if (AssetBundle.TryRegister(read, out var bundle, out var failure))
         {
             _bundle = bundle;

@@ -10,4 +10,6 @@ public enum BundleAssetKind : byte
     Template = 5,
     Scene = 6,
     Manifest = 7,
+    AnimationClip = 8,
+    AnimatorController = 9,
 }

@@ -33,6 +33,9 @@ internal sealed class BundleData : IDisposable
     /// <summary>Where the bytes came from (a path or "memory"), for messages.</summary>
     public string Source { get; }
 
+    /// <summary>Whether payloads are read from the open file <see cref="Source"/> as assets load (and checked then).</summary>
+    public bool ReadsFromFile => _file is not null;
+
     public IReadOnlyList<BundleEntry> Entries { get; }
 
     /// <summary>The checked payload of <paramref name="entry"/>.</summary>

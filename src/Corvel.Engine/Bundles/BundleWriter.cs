@@ -75,6 +75,12 @@ public sealed class BundleWriter
     /// <summary>A scene in the engine's JSON object-tree format; loadable by name while the bundle is loaded.</summary>
     public void AddScene(string name, string json) => Add(name, BundleAssetKind.Scene, Encoding.UTF8.GetBytes(json));
 
+    /// <summary>An animation clip in its JSON format (read when loaded).</summary>
+    public void AddAnimationClip(string name, string json) => Add(name, BundleAssetKind.AnimationClip, Encoding.UTF8.GetBytes(json));
+
+    /// <summary>An animator controller in its JSON format; the clips it names are loaded with it.</summary>
+    public void AddAnimatorController(string name, string json) => Add(name, BundleAssetKind.AnimatorController, Encoding.UTF8.GetBytes(json));
+
     public void AddManifest(string name, AssetBundleManifest manifest)
     {
         ArgumentNullException.ThrowIfNull(manifest);

@@ -67,7 +67,7 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
     private protected override void OnComplete()
     {
         _body.Complete();
-        var (bundle, error) = AssetBundle.Parse(_body.data, _source);
+        var (bundle, error, _) = AssetBundle.Parse(_body.data, _source);
         _parsed = Tuple.Create(bundle, error);
     }
 
@@ -84,7 +84,7 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
         }
 
         _taken = true;
-        if (!AssetBundle.TryRegister((parsed.Item1, parsed.Item2), out _bundle, out var error))
+        if (!AssetBundle.TryRegister((parsed.Item1, parsed.Item2, false), out _bundle, out var error))
         {
             Debug.LogError(error);
         }

@@ -108,6 +108,40 @@ public sealed class Coroutine : YieldInstruction
         }
     }
 
+    /// <summary>
+    /// <see cref="AdvanceUnguarded"/> for a routine resumed after yielding null: true when it yields
+    /// null once more (its wait is then set), false when it did anything else (handled in full).
+    /// </summary>
+    internal bool AdvanceOneFrame(World world, int frame)
+    {
+        var top = _top!;
+        if (_outer is null && top.MoveNext())
+        {
+            var yielded = top.Current;
+            if (yielded is null)
+            {
+                WaitFrame = frame;
+                return true;
+            }
+
+            if (!Classify(yielded, world))
+            {
+                AdvanceUnguarded(world);
+            }
+
+            return false;
+        }
+
+        if (_outer is null)
+        {
+            Stop();
+            return false;
+        }
+
+        AdvanceUnguarded(world);
+        return false;
+    }
+
     internal void Fail(Exception e)
     {
         Debug.LogError($"Routine {MethodName ?? Root.GetType().Name} of {Owner.GetType().Name} failed: {e}");

@@ -326,6 +326,7 @@ public sealed class GameObject : Object
         }
 
         _activeInHierarchy = now;
+        _transform.MarkHierarchyChanged();
         if (!CallbacksOff)
         {
             foreach (var c in _components.ToArray())

@@ -73,6 +73,7 @@ internal sealed class RoutineScheduler(World world)
     private void ResumeFrom(List<Coroutine> list, WaitKind phase, ref Pass pass)
     {
         var clock = world.Clock;
+        var frame = clock.FrameCount;
         var kept = pass.Kept;
         var count = pass.Count;
         var items = CollectionsMarshal.AsSpan(list);
@@ -84,27 +85,32 @@ internal sealed class RoutineScheduler(World world)
                 continue;
             }
 
-            // A routine that yielded null is by far the most common: tested without the general switch.
-            var ready = c.Wait == WaitKind.NextFrame && phase == WaitKind.NextFrame
-                ? clock.FrameCount > c.WaitFrame
-                : c.Ready(phase, clock);
-            if (ready)
+            // A routine that yielded null and does so again is by far the most common: it stays where
+            // it is, without the general switch.
+            if (c.Wait == WaitKind.NextFrame && phase == WaitKind.NextFrame)
+            {
+                if (frame > c.WaitFrame)
+                {
+                    pass.At = i;
+                    pass.Kept = kept;
+                    var again = c.AdvanceOneFrame(world, frame);
+
+                    // The routine may have started others, which can move the list's storage.
+                    items = CollectionsMarshal.AsSpan(list);
+                    if (!again && !Keep(c, list, phase, ref items))
+                    {
+                        continue;
+                    }
+                }
+            }
+            else if (c.Ready(phase, clock))
             {
                 pass.At = i;
                 pass.Kept = kept;
                 c.AdvanceUnguarded(world);
-
-                // The routine may have started others, which can move the list's storage.
                 items = CollectionsMarshal.AsSpan(list);
-                if (c.IsFinished)
+                if (!Keep(c, list, phase, ref items))
                 {
-                    continue;
-                }
-
-                if (ListKind(c.Wait) != phase)
-                {
-                    Place(c);
-                    items = CollectionsMarshal.AsSpan(list);
                     continue;
                 }
             }
@@ -120,6 +126,24 @@ internal sealed class RoutineScheduler(World world)
 
         pass.At = count;
         pass.Kept = kept;
+    }
+
+    /// <summary>Whether an advanced routine stays in this phase's list; one that waits for another phase moves there.</summary>
+    private bool Keep(Coroutine c, List<Coroutine> list, WaitKind phase, ref Span<Coroutine> items)
+    {
+        if (c.IsFinished)
+        {
+            return false;
+        }
+
+        if (ListKind(c.Wait) != phase)
+        {
+            Place(c);
+            items = CollectionsMarshal.AsSpan(list);
+            return false;
+        }
+
+        return true;
     }
 
     private struct Pass

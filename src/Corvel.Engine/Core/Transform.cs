@@ -148,6 +148,7 @@ public class Transform : Component, IEnumerable
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        _parent.MarkHierarchyChanged();
         _parent.OnChildrenReordered();
     }
 
@@ -195,6 +196,8 @@ public class Transform : Component, IEnumerable
         }
 
         MarkDirty();
+        old?.MarkHierarchyChanged();
+        newParent?.MarkHierarchyChanged();
         old?.OnChildrenReordered();
         newParent?.OnChildrenReordered();
         gameObject.OnParentChanged(old, newParent);
@@ -336,8 +339,42 @@ public class Transform : Component, IEnumerable
 
     internal Vector3 StoredLocalPosition => _localPosition;
 
-    /// <summary>Invalidates the cached world values of this node and everything below it.</summary>
+    /// <summary>
+    /// Set when something that layout reads changed at or below this node since the interface last
+    /// laid it out; set on every node up to the root, so a clean node has a clean subtree (among
+    /// the nodes the interface visits: active ones). New nodes start dirty.
+    /// </summary>
+    internal bool LayoutDirty = true;
+
+    /// <summary>Invalidates the cached world values of this node and everything below it, and marks its layout dirty.</summary>
     internal void MarkDirty()
+    {
+        MarkLayoutDirty();
+        MarkCachesDirty();
+    }
+
+    /// <summary>Marks this node and its ancestors layout-dirty, up to the first one that already is.</summary>
+    internal void MarkLayoutDirty()
+    {
+        for (var t = this; t is not null && !t.LayoutDirty; t = t._parent)
+        {
+            t.LayoutDirty = true;
+        }
+    }
+
+    /// <summary>
+    /// Marks this node and every ancestor layout-dirty, also above nodes that already are: for
+    /// changes of the hierarchy itself, where this node may have stayed dirty while inactive.
+    /// </summary>
+    internal void MarkHierarchyChanged()
+    {
+        for (var t = this; t is not null; t = t._parent)
+        {
+            t.LayoutDirty = true;
+        }
+    }
+
+    private void MarkCachesDirty()
     {
         // A cache is only ever clean where every cache above it is clean, so a node already fully
         // dirty has a fully dirty subtree.
@@ -350,7 +387,9 @@ public class Transform : Component, IEnumerable
         OnTransformChangedInternal();
         foreach (var c in _children)
         {
-            c.MarkDirty();
+            // A child's rectangle follows its parent's, so what layout read of it may have changed too.
+            c.LayoutDirty = true;
+            c.MarkCachesDirty();
         }
     }
 
@@ -401,6 +440,7 @@ public class Transform : Component, IEnumerable
         }
 
         _parent._children.Remove(this);
+        _parent.MarkHierarchyChanged();
         _parent.OnChildrenReordered();
         _parent = null;
     }

@@ -12,6 +12,7 @@ public sealed class World
 {
     private static World? _current;
     private readonly List<(Object Target, double Due)> _destroyQueue = new();
+    private readonly List<Object> _destroyDue = new();
     private readonly List<SceneData> _scenes = new();
     private readonly Func<double> _realtime;
     private int _awakeSuspended;
@@ -52,6 +53,8 @@ public sealed class World
     internal InvokeScheduler Invokes { get; }
 
     internal TweenRunner TweenRunner { get; } = new();
+
+    internal AnimationSystem Animation { get; } = new();
 
     internal SceneData PersistentScene { get; }
 
@@ -107,6 +110,7 @@ public sealed class World
         Invokes.Run();
         Routines.Resume(WaitKind.NextFrame);
         TweenRunner.Run(TweenStep.Frame, clock.DeltaTime, clock.UnscaledDeltaTime);
+        Animation.Run(false, clock.DeltaTime, clock.UnscaledDeltaTime);
         Lifecycle.LateUpdateList.Run(default(LateUpdateInvoker));
         RunDestroyQueue();
         RenderPhase?.Invoke();
@@ -281,6 +285,7 @@ public sealed class World
                 Lifecycle.RunStarts();
                 Lifecycle.FixedUpdateList.Run(default(FixedUpdateInvoker));
                 TweenRunner.Run(TweenStep.Physics, step, step);
+                Animation.Run(true, step, step);
                 Routines.Resume(WaitKind.FixedStep);
             }
             finally
@@ -302,25 +307,34 @@ public sealed class World
             return;
         }
 
+        // Due entries leave the queue before any is destroyed (a destruction may queue more); both lists are
+        // kept, so a frame with waiting destructions allocates nothing.
         var now = Clock.Time;
-        var due = new List<Object>();
-        _destroyQueue.RemoveAll(e =>
+        _destroyDue.Clear();
+        var kept = 0;
+        for (var i = 0; i < _destroyQueue.Count; i++)
         {
-            if (e.Due > now)
+            var entry = _destroyQueue[i];
+            if (entry.Due > now)
             {
-                return false;
+                _destroyQueue[kept++] = entry;
             }
+            else
+            {
+                _destroyDue.Add(entry.Target);
+            }
+        }
 
-            due.Add(e.Target);
-            return true;
-        });
-        foreach (var o in due)
+        _destroyQueue.RemoveRange(kept, _destroyQueue.Count - kept);
+        foreach (var o in _destroyDue)
         {
             if (Object.IsAlive(o))
             {
                 o.DestroyNow();
             }
         }
+
+        _destroyDue.Clear();
     }
 
     private void Shutdown()

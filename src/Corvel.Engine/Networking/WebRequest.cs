@@ -489,14 +489,9 @@ public sealed class WebRequest : IDisposable
             {
                 await handler.CommitAsync(count, token).ConfigureAwait(false);
             }
-            catch (InvalidDataException exception)
+            catch (Exception exception) when (exception is InvalidDataException or IOException or UnauthorizedAccessException)
             {
-                Fail(WebRequestResult.DataProcessingError, exception.Message);
-                return false;
-            }
-            catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-            {
-                Fail(WebRequestResult.DataProcessingError, "Cannot store the body: " + exception.Message);
+                Fail(WebRequestResult.DataProcessingError, StoreFailure(exception));
                 return false;
             }
 
@@ -508,20 +503,19 @@ public sealed class WebRequest : IDisposable
         {
             handler.Complete();
         }
-        catch (InvalidDataException exception)
+        catch (Exception exception) when (exception is InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            Fail(WebRequestResult.DataProcessingError, exception.Message);
-            return false;
-        }
-        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
-        {
-            Fail(WebRequestResult.DataProcessingError, "Cannot store the body: " + exception.Message);
+            Fail(WebRequestResult.DataProcessingError, StoreFailure(exception));
             return false;
         }
 
         _bodyComplete = true;
         return true;
     }
+
+    /// <summary>Why the handler did not take what arrived: it refused the body (its own words), or the file system failed.</summary>
+    private static string StoreFailure(Exception exception) =>
+        exception is InvalidDataException ? exception.Message : "Cannot store the body: " + exception.Message;
 
     private void Fail(WebRequestResult failure, string message)
     {

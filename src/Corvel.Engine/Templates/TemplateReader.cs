@@ -75,7 +75,7 @@ public static class TemplateReader
         return built;
     }
 
-    private static JsonObject ParseDocument(string json, string source, string format)
+    internal static JsonObject ParseDocument(string json, string source, string format)
     {
         JsonNode? node;
         try

@@ -8,7 +8,9 @@ namespace Corvel.Engine;
 /// Walks the scene for canvases and turns them into draws and pointer hits. A walk sizes the root
 /// canvases, collects canvas layers (root canvases and nested canvases that override sorting)
 /// with their graphics in hierarchy order, applies canvas groups and clipping masks, runs the
-/// layout controllers found on the way, and then either fills the draw list (render phase) or
+/// layout controllers found on the way whose layout inputs changed (a change marks its object and
+/// every ancestor; a controller runs when its object is marked or a controller above it runs, so a
+/// still interface lays out nothing), and then either fills the draw list (render phase) or
 /// answers a raycast (topmost first). Each canvas layer is one layer of the frame's draw order, so
 /// renderers interleave with it. Every list is reused, so a frame does not allocate.
 /// </summary>
@@ -98,12 +100,13 @@ internal sealed class CanvasSystem : IDrawSource
     public void Prepare()
     {
         _walkFrame = Time.frameCount;
-        Walk();
+        Walk(layout: true);
         if (_layoutControllers.Count > 0)
         {
             // Layout moves rectangles, and masks' clip areas come from rectangles: walk again after it.
+            // What the pass itself moves stays marked, so it is checked once more next frame.
             LayoutPass.Run(_layoutControllers);
-            Walk();
+            Walk(layout: false);
         }
     }
 
@@ -201,7 +204,8 @@ internal sealed class CanvasSystem : IDrawSource
 
     private static bool IsAlive(Object? o) => Object.IsAlive(o);
 
-    private void Walk()
+    /// <summary>Collects the layers; with <paramref name="layout"/>, also the controllers to run, clearing the layout marks it passes.</summary>
+    private void Walk(bool layout)
     {
         foreach (var layer in _layers)
         {
@@ -214,19 +218,19 @@ internal sealed class CanvasSystem : IDrawSource
         var scenes = _world.Scenes;
         for (var s = 0; s < scenes.Count; s++)
         {
-            WalkRoots(scenes[s]);
+            WalkRoots(scenes[s], layout);
         }
 
-        WalkRoots(_world.PersistentScene);
+        WalkRoots(_world.PersistentScene, layout);
         SortLayers();
     }
 
-    private void WalkRoots(SceneData scene)
+    private void WalkRoots(SceneData scene, bool layout)
     {
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++)
         {
-            Visit(roots[i].transform, new WalkState { Alpha = 1f, BlocksRaycasts = true });
+            Visit(roots[i].transform, new WalkState { Alpha = 1f, BlocksRaycasts = true, Layout = layout });
         }
     }
 
@@ -276,7 +280,17 @@ internal sealed class CanvasSystem : IDrawSource
                     childClip = Intersect(childClip, ScreenRect(mask.rectTransform));
                     hideGraphic = !mask.showMaskGraphic;
                     break;
-                case ILayoutController and Behaviour { enabled: true } controller when state.Layer is not null:
+                case ILayoutController and Behaviour { enabled: true } controller when state.Layer is not null && state.Layout:
+                    if (controller is LayoutGroup layoutGroup)
+                    {
+                        layoutGroup.NoticePaddingChange();
+                    }
+
+                    if (!t.LayoutDirty && !state.LayoutRuns)
+                    {
+                        break;
+                    }
+
                     // An object sizes itself before it places its children.
                     if (controller is ILayoutSelfController)
                     {
@@ -301,6 +315,12 @@ internal sealed class CanvasSystem : IDrawSource
                     state.Layer.Items.Add(new Item(g, clip, state.Alpha, state.BlocksRaycasts, state.Raycaster, !hideGraphic));
                 }
             }
+        }
+
+        if (state.Layout)
+        {
+            state.LayoutRuns |= _layoutControllers.Count > firstController;
+            t.LayoutDirty = false;
         }
 
         state.Clip = childClip;
@@ -421,6 +441,12 @@ internal sealed class CanvasSystem : IDrawSource
         public bool BlocksRaycasts;
         public GraphicRaycaster? Raycaster;
         public Rect? Clip;
+
+        /// <summary>This walk collects layout controllers.</summary>
+        public bool Layout;
+
+        /// <summary>A controller above runs this frame, so every controller below runs too.</summary>
+        public bool LayoutRuns;
     }
 
     private readonly record struct Item(Graphic Graphic, Rect? Clip, float Alpha, bool BlocksRaycasts, GraphicRaycaster? Raycaster, bool Visible);

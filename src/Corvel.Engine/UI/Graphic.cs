@@ -31,8 +31,9 @@ public abstract class Graphic : UIBehaviour
         {
             if (m_Color != value)
             {
+                // A colour changes the mesh, never a size: layout is left alone.
                 m_Color = value;
-                SetVerticesDirty();
+                _meshDirty = true;
             }
         }
     }
@@ -68,15 +69,18 @@ public abstract class Graphic : UIBehaviour
 
     public virtual void SetAllDirty() => SetVerticesDirty();
 
-    public virtual void SetVerticesDirty() => _meshDirty = true;
+    /// <summary>The mesh is built again before the next draw; what the graphic shows may change its preferred size, so layout runs again too.</summary>
+    public virtual void SetVerticesDirty()
+    {
+        _meshDirty = true;
+        SetLayoutInputsDirty();
+    }
 
     public virtual void SetMaterialDirty()
     {
     }
 
-    public virtual void SetLayoutDirty()
-    {
-    }
+    public virtual void SetLayoutDirty() => SetLayoutInputsDirty();
 
     /// <summary>Sizes the rectangle to the content's own size (sprite, texture); nothing for plain graphics.</summary>
     public virtual void SetNativeSize()

@@ -101,12 +101,25 @@ public partial class GameLaunch
 
     /// <summary>
     /// Drops the facade's loader of an image that has not arrived, so that asking again starts a fresh
-    /// fetch (a loader that gave up, or hangs on a request without time-out, would answer nobody).
+    /// fetch (a loader that gave up, or hangs on a request without time-out, would answer nobody). A loader
+    /// whose transfer still makes progress is kept: a large picture on a slow link needs longer than one wait.
     /// </summary>
-    private static void ForgetLoader(string? imageName)
+    private static void ForgetStalledLoader(string? imageName)
     {
         var facade = ResourcesManager.Instance;
-        if (imageName is not null && facade.LoadImageDict.Remove(imageName, out var loader) && loader != null)
+        if (imageName is null || !facade.LoadImageDict.TryGetValue(imageName, out var loader))
+        {
+            return;
+        }
+
+        if (loader != null && loader.IsMakingProgress())
+        {
+            Debug.Log("CheckBgAndLogo: " + imageName + " is still arriving; its transfer is kept");
+            return;
+        }
+
+        facade.LoadImageDict.Remove(imageName);
+        if (loader != null)
         {
             Destroy(loader.gameObject);
         }
@@ -127,7 +140,7 @@ public partial class GameLaunch
             return;
         }
 
-        var imageUrl = initFolder + "/" + imageName;
+        var imageUrl = UrlPath.JoinEscaped(initFolder, imageName);
         Debug.Log("loadImage:" + imageUrl);
         ResourcesManager.Instance.LoadImageFromLocalOrURL(imageName!, imageUrl, _ => arrived());
     }
@@ -196,12 +209,12 @@ public partial class GameLaunch
         {
             if (!haveLogo)
             {
-                ForgetLoader(initInfo.logo);
+                ForgetStalledLoader(initInfo.logo);
             }
 
             if (!haveBg)
             {
-                ForgetLoader(initInfo.bg);
+                ForgetStalledLoader(initInfo.bg);
             }
 
             FetchImages(InitFolder(updateUrl));

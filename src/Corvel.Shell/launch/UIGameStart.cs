@@ -46,10 +46,9 @@ public sealed class UIGameStart : MonoBehaviour
             yield break;
         }
 
-        var texture = new Texture2D(2, 2);
-        if (!texture.LoadImage(bytes))
+        // The save folder's copy is content from the server: the remote images' limits apply.
+        if (SavedImage.Decode(bytes) is not { } texture)
         {
-            Destroy(texture);
             yield break;
         }
 

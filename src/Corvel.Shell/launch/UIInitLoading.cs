@@ -197,13 +197,13 @@ public sealed class UIInitLoading : MonoBehaviour
     public void OnClickConfirm()
     {
         SetPanel(false);
-        confirmCallBack?.Invoke();
+        ScriptCallback.Prune(ref confirmCallBack)?.Invoke();
     }
 
     public void OnClickCancel()
     {
         SetPanel(false);
-        cancelCallBack?.Invoke();
+        ScriptCallback.Prune(ref cancelCallBack)?.Invoke();
     }
 
     /// <summary>

@@ -69,7 +69,8 @@ internal sealed class FrameCutter
 
     /// <summary>
     /// Cuts up to <paramref name="max"/> frames of the current chunk, appending their body offsets
-    /// (into <see cref="Source"/>), body lengths and codes to the lists. Broken headers skipped on
+    /// (into <see cref="Source"/>), body lengths and codes to the lists; frames cut before an
+    /// overflow are in the lists as well. Broken headers skipped on
     /// the way count towards <paramref name="max"/> as well, so a stream of nothing else is cut in
     /// bounded steps too.
     /// </summary>
@@ -86,6 +87,7 @@ internal sealed class FrameCutter
             }
         }
 
+        Source = chunk;
         while (starts.Count + skipped < max)
         {
             var held = _length - _position;
@@ -117,7 +119,6 @@ internal sealed class FrameCutter
             _position += (int)frame;
         }
 
-        Source = chunk;
         return Result.Frames;
     }
 
@@ -145,7 +146,6 @@ internal sealed class FrameCutter
 
         _carryLength = held;
         _position = _length;
-        Source = chunk;
         return Result.ChunkUsedUp;
     }
 

@@ -146,18 +146,23 @@ public class ZbTcpNetwork : ZbNetworkBase
                 // Frames dropped after a throw count as well: the work of one update stays bounded.
                 var result = mCutter.Cut(mParsedStarts, mParsedLengths, mParsedCodes, Math.Min(budget, BatchFrames), out var skipped);
                 budget -= mParsedCodes.Count + skipped;
-                if (result == FrameCutter.Result.Overflow)
-                {
-                    Overflow(chunks);
-                    return;
-                }
-
                 if (mParsedCodes.Count > 0 && !dropping)
                 {
                     dropping = !DeliverBatch(chunks);
                 }
 
                 ClearBatch();
+                if (result == FrameCutter.Result.Overflow)
+                {
+                    // After the frames in front of it: those arrived whole.
+                    if (ReferenceEquals(chunks, mReceiveChunks))
+                    {
+                        Overflow(chunks);
+                    }
+
+                    return;
+                }
+
                 if (result == FrameCutter.Result.ChunkUsedUp && ReferenceEquals(chunks, mReceiveChunks))
                 {
                     chunks.Return(mCutter.Release()!);

@@ -55,6 +55,9 @@ public static class AssetBundleMgr
     /// <summary>Loads the bundle manifest from the load root; the manifest's bundle stays loaded unregistered.</summary>
     public static void Initialize()
     {
+        // A bundle or script package of the save folder that fails its own checks counts as missing from now on.
+        AssetBundle.DamagedFileFound -= LocalContent.ForgetDamaged;
+        AssetBundle.DamagedFileFound += LocalContent.ForgetDamaged;
         var file = BundlePath(ManifestBundleName);
         if (OpenLog)
         {
@@ -100,6 +103,7 @@ public static class AssetBundleMgr
     }
 
     /// <summary>The scripts' preload: the same as <see cref="LoadAssetBundle"/>.</summary>
+    // Spelled as the scripts call it.
     public static AssetBundle? PreLeadAsset(string assetBundleName, string requesterName) =>
         LoadAssetBundle(assetBundleName, requesterName);
 

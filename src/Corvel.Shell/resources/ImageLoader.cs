@@ -28,6 +28,22 @@ public sealed class ImageLoader : MonoBehaviour
     /// <summary>The last decoded texture.</summary>
     public Texture2D? texture;
 
+    private bool _fetching;
+    private int _fetchNumber;
+    private ulong _received;
+    private ulong _receivedWhenAsked;
+
+    /// <summary>
+    /// Whether a fetch is running and has received bytes since the last time this was asked: a slow
+    /// transfer that still moves is worth keeping, where starting afresh would only lose what arrived.
+    /// </summary>
+    public bool IsMakingProgress()
+    {
+        var progressed = _fetching && _received > _receivedWhenAsked;
+        _receivedWhenAsked = _received;
+        return progressed;
+    }
+
     /// <summary>Prefetch: notifies at once when the file is in the save folder, else fetches it (no texture callback).</summary>
     public void LoadImageOnly(string imageName, string imageUrl, int timeOut, Action<string>? onImageLoaded)
     {
@@ -73,8 +89,13 @@ public sealed class ImageLoader : MonoBehaviour
         yield return Fetch(path, callBack);
     }
 
-    private IEnumerator Fetch(string path, Action<Texture2D>? callBack) =>
-        SavedImage.Fetch(imageUrl, timeOut, path,
+    private IEnumerator Fetch(string path, Action<Texture2D>? callBack)
+    {
+        // A retry starts the next fetch from inside this one's error report; only the latest fetch counts.
+        var number = ++_fetchNumber;
+        _fetching = true;
+        _received = _receivedWhenAsked = 0;
+        yield return SavedImage.Fetch(imageUrl, timeOut, path,
             _ => Retry(path, callBack),
             fetched =>
             {
@@ -82,7 +103,13 @@ public sealed class ImageLoader : MonoBehaviour
                 ScriptCallback.Live(callBack)?.Invoke(fetched);
                 ScriptCallback.Prune(ref onImageLoaded)?.Invoke(imageName);
                 ResourcesManager.Instance.AddCatchImage(imageName, fetched);
-            });
+            },
+            received => _received = received);
+        if (number == _fetchNumber)
+        {
+            _fetching = false;
+        }
+    }
 
     private void Retry(string path, Action<Texture2D>? callBack)
     {

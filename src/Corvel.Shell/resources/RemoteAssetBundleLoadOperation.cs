@@ -60,6 +60,11 @@ public sealed class RemoteAssetBundleLoadOperation : AssetBundleLoadOperation
 
         var outcome = _fetch.Poll();
         stored = outcome == FetchOutcome.Stored;
+        if (stored && UpdateManager.Instance.openLog)
+        {
+            Debug.Log("动态下载保存文件成功" + _fetch.Row.path);
+        }
+
         return outcome != FetchOutcome.Running;
     }
 }

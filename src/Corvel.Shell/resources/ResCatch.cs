@@ -1,6 +1,7 @@
 namespace Corvel;
 
 /// <summary>One entry of the resources facade's asset cache: an asset borrowed from its bundle and the names that obtained it.</summary>
+// Spelled as the scripts see it in the facade's cache list.
 public sealed class ResCatch
 {
     public string bundleName;

@@ -19,6 +19,7 @@ public sealed partial class ResourcesManager
     public Dictionary<string, ImageLoader> LoadImageDict = new(StringComparer.Ordinal);
 
     /// <summary>The image cache: decoded textures by image name.</summary>
+    // "catch" for "cache" here and in the members below: the scripts use these names.
     public Dictionary<string, Texture2D> catchImage = new(StringComparer.Ordinal);
 
     /// <summary>Kept for the scripts; the loaders count their own attempts.</summary>

@@ -105,8 +105,9 @@ public static class SavedImage
     /// GETs <paramref name="url"/>; a decodable body is written to <paramref name="path"/> and handed to
     /// <paramref name="onStored"/>. A request error goes to <paramref name="onRequestError"/> with its text;
     /// an undecodable body is logged and dropped (not written). The request is released in every case.
+    /// While the body arrives, <paramref name="onReceived"/> hears the bytes received so far, once a frame.
     /// </summary>
-    public static IEnumerator Fetch(string url, int timeOut, string path, Action<string> onRequestError, Action<Texture2D> onStored)
+    public static IEnumerator Fetch(string url, int timeOut, string path, Action<string> onRequestError, Action<Texture2D> onStored, Action<ulong>? onReceived = null)
     {
         if (string.IsNullOrEmpty(url))
         {
@@ -116,7 +117,13 @@ public static class SavedImage
 
         using var request = WebRequest.Get(url);
         request.timeout = Math.Max(0, timeOut);
-        yield return request.SendWebRequest();
+        request.SendWebRequest();
+        while (!request.isDone)
+        {
+            onReceived?.Invoke(request.downloadedBytes);
+            yield return null;
+        }
+
         if (request.error is { } error)
         {
             onRequestError(error);

@@ -59,6 +59,10 @@ public static class ExampleGenConfig
         // animation
         "Corvel.Engine.Keyframe", "Corvel.Engine.AnimationCurve", "Corvel.Engine.AnimationClip",
         "Corvel.Engine.Animator", "Corvel.Engine.RuntimeAnimatorController", "Corvel.Engine.AnimatorStateInfo",
+        "Corvel.Engine.Animation", "Corvel.Engine.AnimationEvent", "Corvel.Engine.AnimatorController",
+        "Corvel.Engine.AnimatorControllerLayer", "Corvel.Engine.AnimatorState", "Corvel.Engine.AnimatorStateTransition",
+        "Corvel.Engine.AnimatorCondition", "Corvel.Engine.AnimatorConditionMode", "Corvel.Engine.AnimatorControllerParameter",
+        "Corvel.Engine.AnimatorControllerParameterType", "Corvel.Engine.AnimatorUpdateMode", "Corvel.Engine.WrapMode",
         // effects and renderers
         "Corvel.Engine.ParticleSystem", "Corvel.Engine.Renderer", "Corvel.Engine.SkinnedMeshRenderer",
         "Corvel.Engine.SpriteRenderer", "Corvel.Engine.SortingLayer", "Corvel.Engine.ParticleSystemRenderer",

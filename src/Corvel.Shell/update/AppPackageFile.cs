@@ -34,6 +34,12 @@ public static class AppPackageFile
         : OperatingSystem.IsMacOS() ? ".dmg"
         : ".tar.gz";
 
+    /// <summary>
+    /// The largest package a download takes (2 GiB unless the build sets another): the server must announce
+    /// the length, within this cap, and the body ends there, so no answer can fill the disk.
+    /// </summary>
+    public static long MaxBytes { get; set; } = 2L * 1024 * 1024 * 1024;
+
     /// <summary>The package file's name.</summary>
     public static string FileName => TargetApplicationId + FileExtension;
 
@@ -85,7 +91,11 @@ public static class AppPackageFile
     public static bool HasMd5(string path, string md5) =>
         string.Equals(FileTool.GetFileMd5(path), md5, StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Deletes the staging file and the temporary files that an interrupted download left in the save folder.</summary>
+    /// <summary>
+    /// Deletes the staging file and the temporary files named after the package that interrupted downloads
+    /// of earlier builds left in the save folder. Temporary files now have short names of their own shape;
+    /// those of a killed download go with the boot's sweep of stale temporary files.
+    /// </summary>
     public static void RemoveLeftovers()
     {
         var folder = Application.persistentDataPath;

@@ -197,11 +197,11 @@ public sealed class ContentFetch
 
         if (_policy.WritesManifestAtOnce)
         {
-            ManifestWritten = LocalManifest.RecordAndWrite(Row, _label);
+            ManifestWritten = LocalManifest.RecordAndWrite(Row, StoredPath, _label);
         }
         else
         {
-            LocalManifest.Record(Row);
+            LocalManifest.Record(Row, StoredPath);
         }
 
         _outcome = FetchOutcome.Stored;

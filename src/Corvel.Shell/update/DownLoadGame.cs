@@ -63,7 +63,7 @@ public class DownLoadGame : DownloadBatch<DownLoadGameTaskPlus>
             }
         }
 
-        needDownLoad?.Invoke(gameName, needDownLoadQueue is null ? 0 : needDownLoadSize);
+        ScriptCallback.Live(needDownLoad)?.Invoke(gameName, needDownLoadQueue is null ? 0 : needDownLoadSize);
     }
 
     /// <summary>Keeps both receivers and starts the download of the last check's queue.</summary>
@@ -79,7 +79,7 @@ public class DownLoadGame : DownloadBatch<DownLoadGameTaskPlus>
     {
         if (needDownLoadQueue is null)
         {
-            onResult?.Invoke(gameName, false);
+            ScriptCallback.Live(onResult)?.Invoke(gameName, false);
             if (UpdateManager.Instance.openLog)
             {
                 Debug.Log(gameName + " needDownLoadQueue == nil");
@@ -108,7 +108,7 @@ public class DownLoadGame : DownloadBatch<DownLoadGameTaskPlus>
         UpdateManager.Instance.DownLoadGameSuccess(gameName);
     }
 
-    private protected override void ReportProgress(ulong done) => downloadProgress?.Invoke(gameName, done, _downLoadTotal);
+    private protected override void ReportProgress(ulong done) => ScriptCallback.Live(downloadProgress)?.Invoke(gameName, done, _downLoadTotal);
 
     private void OnDownLoadResult(VersionFileInfo row, bool success)
     {
@@ -139,7 +139,7 @@ public class DownLoadGame : DownloadBatch<DownLoadGameTaskPlus>
             Debug.Log(gameName + "下载全部成功");
         }
 
-        onResult?.Invoke(gameName, !_anyFailed);
+        ScriptCallback.Live(onResult)?.Invoke(gameName, !_anyFailed);
         Check();
     }
 }

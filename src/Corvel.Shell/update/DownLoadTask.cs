@@ -45,18 +45,18 @@ public sealed class DownLoadTask : TaskBase
     public override bool Update() => isDone;
 
     /// <summary>Reports <paramref name="error"/> (an <see cref="EUpdateError"/> value) to the script.</summary>
-    public void UpdateError(int error) => onDownLoadError?.Invoke(error);
+    public void UpdateError(int error) => ScriptCallback.Live(onDownLoadError)?.Invoke(error);
 
     /// <summary>The download routine.</summary>
     public IEnumerator Start()
     {
-        var fetch = new ContentFetch(targetVFInfo, FetchPolicy.SingleFile, () => UrlPath.Join(remoteUrl, targetVFInfo.path), nameof(DownLoadTask));
+        var fetch = new ContentFetch(targetVFInfo, FetchPolicy.SingleFile, () => UrlPath.JoinEscaped(remoteUrl, targetVFInfo.path), nameof(DownLoadTask));
         fetch.Start();
         FetchOutcome outcome;
         while ((outcome = fetch.Poll()) == FetchOutcome.Running)
         {
             curDownLoadSize = fetch.Received;
-            downloadProgress?.Invoke(curDownLoadSize, needDownLoadSize);
+            ScriptCallback.Live(downloadProgress)?.Invoke(curDownLoadSize, needDownLoadSize);
             yield return null;
         }
 
@@ -73,7 +73,7 @@ public sealed class DownLoadTask : TaskBase
         }
 
         curDownLoadSize = fetch.Received;
-        downloadProgress?.Invoke(curDownLoadSize, needDownLoadSize);
+        ScriptCallback.Live(downloadProgress)?.Invoke(curDownLoadSize, needDownLoadSize);
         isDone = true;
     }
 }

@@ -21,6 +21,6 @@ public sealed class DownLoadTaskManager : MonoSingleton<DownLoadTaskManager>
     {
         yield return StartCoroutine(task.Start());
         yield return new WaitUntil(task.IsDone);
-        onDownSuccess?.Invoke(fileName);
+        ScriptCallback.Live(onDownSuccess)?.Invoke(fileName);
     }
 }

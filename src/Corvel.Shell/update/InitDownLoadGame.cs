@@ -55,7 +55,7 @@ public sealed class InitDownLoadGame : DownloadBatch<InitDownLoadGameTaskPlus>
         LocalManifest.Write();
     }
 
-    private protected override void ReportProgress(ulong done) => downloadProgress?.Invoke(done, needDownLoadSize);
+    private protected override void ReportProgress(ulong done) => ScriptCallback.Live(downloadProgress)?.Invoke(done, needDownLoadSize);
 
     private IEnumerator StartDownLoadRoutine()
     {
@@ -85,7 +85,7 @@ public sealed class InitDownLoadGame : DownloadBatch<InitDownLoadGameTaskPlus>
         // With a failed file the files that did arrive are kept, but the new version is not claimed.
         if (!TryWriteLocalManifest(takeRemoteVersion: failList.Count == 0) || failList.Count > 0)
         {
-            onUpdateError?.Invoke(EUpdateError.NetError);
+            ScriptCallback.Live(onUpdateError)?.Invoke(EUpdateError.NetError);
             return;
         }
 
@@ -121,7 +121,7 @@ public sealed class InitDownLoadGame : DownloadBatch<InitDownLoadGameTaskPlus>
 
     private void Complete()
     {
-        downloadProgress?.Invoke(needDownLoadSize, needDownLoadSize);
+        ScriptCallback.Live(downloadProgress)?.Invoke(needDownLoadSize, needDownLoadSize);
         UpdateManager.Instance.StartCoroutine(ReportSuccess(onUpdateSuccess));
         update = false;
     }
@@ -129,7 +129,7 @@ public sealed class InitDownLoadGame : DownloadBatch<InitDownLoadGameTaskPlus>
     private static IEnumerator ReportSuccess(Action? success)
     {
         yield return new WaitForSeconds(0.1f);
-        success?.Invoke();
+        ScriptCallback.Live(success)?.Invoke();
     }
 
     private void OnDownloadSize(ulong size)

@@ -12,6 +12,7 @@ namespace Corvel;
 /// </summary>
 public static class LocalManifest
 {
+    private static readonly List<(VersionFileInfo Row, string Path)> s_verified = [];
     private static VersionInfo? s_held;
     private static string s_heldFor = "";
 
@@ -80,8 +81,23 @@ public static class LocalManifest
     /// <summary>Records a fetched file's row in memory; the caller's batch writes versions.csv once at its end.</summary>
     public static void Record(VersionFileInfo row) => Current.UpdateVersionFileInfo(row);
 
-    /// <summary>Writes versions.csv from the manifest, replacing the file (atomically). I/O failures throw.</summary>
-    public static void Write() => Current.WriteFile(SavedFile);
+    /// <summary>
+    /// Records the row of a file just stored at <paramref name="verifiedFile"/> whose bytes were checked
+    /// against it; the next write also stamps the file as verified (<see cref="ContentStamps"/>), so later
+    /// checks take it without reading it again.
+    /// </summary>
+    public static void Record(VersionFileInfo row, string verifiedFile)
+    {
+        Record(row);
+        s_verified.Add((row, verifiedFile));
+    }
+
+    /// <summary>Writes versions.csv from the manifest, replacing the file (atomically), then the stamps of the files verified since. I/O failures throw.</summary>
+    public static void Write()
+    {
+        Current.WriteFile(SavedFile);
+        StampVerified();
+    }
 
     /// <summary>
     /// Writes versions.csv; false (logged under <paramref name="caller"/>) when the file system refuses it, the
@@ -101,13 +117,51 @@ public static class LocalManifest
         }
     }
 
-    /// <summary>Records a single stored file and writes versions.csv at once; false when the write fails.</summary>
-    public static bool RecordAndWrite(VersionFileInfo row, string caller)
+    /// <summary>Records a single stored and verified file and writes versions.csv at once; false when the write fails.</summary>
+    public static bool RecordAndWrite(VersionFileInfo row, string verifiedFile, string caller)
     {
-        Record(row);
+        Record(row, verifiedFile);
         return TryWrite(caller);
     }
 
+    /// <summary>Takes the row of <paramref name="path"/> out of the manifest (the file counts as missing); false when it had none.</summary>
+    public static bool Drop(string path)
+    {
+        var manifest = Current;
+        if (manifest.infoList.RemoveAll(row => row.path == path) == 0)
+        {
+            return false;
+        }
+
+        manifest.CreateDict();
+        return true;
+    }
+
     /// <summary>A new boot reads the manifest afresh.</summary>
-    public static void Forget() => Held = null;
+    public static void Forget()
+    {
+        Held = null;
+        s_verified.Clear();
+    }
+
+    private static void StampVerified()
+    {
+        if (s_verified.Count == 0)
+        {
+            return;
+        }
+
+        var folder = Application.persistentDataPath;
+        var stamps = ContentStamps.Read(folder);
+        foreach (var (row, path) in s_verified)
+        {
+            if (new FileInfo(path) is { Exists: true } file && (ulong)file.Length == row.size)
+            {
+                stamps.Stamp(row.path, file, row.md5);
+            }
+        }
+
+        s_verified.Clear();
+        stamps.Save(folder, Current.infoList.Select(row => row.path).ToHashSet(StringComparer.Ordinal));
+    }
 }

@@ -11,7 +11,7 @@ namespace Corvel;
 /// </summary>
 public static class ReservedNames
 {
-    private static readonly string[] StateFiles = [VersionInfo.FileName, PlayerPrefs.FileName];
+    private static readonly string[] StateFiles = [VersionInfo.FileName, PlayerPrefs.FileName, ContentStamps.FileName];
 
     /// <summary>Why <paramref name="path"/> may not be a content file, or null when it may.</summary>
     public static string? Reason(string path, bool signed)

@@ -63,7 +63,7 @@ public partial class UpdateManager
         // The body streams to a temporary file and becomes the staging file only once it arrived whole;
         // the package takes its real name only after its checks.
         using var request = WebRequest.Get(url);
-        request.downloadHandler = new DownloadHandlerFile(staging);
+        request.downloadHandler = new DownloadHandlerFile(staging) { requireLength = true, maxBytes = AppPackageFile.MaxBytes };
         request.SendWebRequest();
         while (true)
         {
@@ -103,8 +103,14 @@ public partial class UpdateManager
             yield break;
         }
 
-        InstallApk(AppPackageFile.FullPath);
-        ScriptCallback.Live(onResult)?.Invoke(true);
+        // The package is only of use once its installer has started.
+        var installing = IconChange.InstallApk(AppPackageFile.FullPath);
+        if (!installing)
+        {
+            Debug.LogError("DownLoadApk: the installer of " + AppPackageFile.FileName + " could not be started");
+        }
+
+        ScriptCallback.Live(onResult)?.Invoke(installing);
     }
 
     /// <summary>

@@ -264,7 +264,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
 
         // The blanks in "?time = " stay: clients in the field send this form, and content servers and
         // their caches must see this shell's manifest requests as they see theirs.
-        var file = UrlPath.Join(GetRemotePlatformPath(remoteUrl), latestVersion) + "/" + VersionInfo.FileName;
+        var file = UrlPath.JoinEscaped(GetRemotePlatformPath(remoteUrl), latestVersion) + "/" + VersionInfo.FileName;
         var query = "?time = " + GetTimeRandom();
         if (openLog)
         {
@@ -546,7 +546,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
             Debug.Log("动态下载保存文件成功" + row.path);
         }
 
-        return LocalManifest.RecordAndWrite(row, "UpdateDownLoadInfo");
+        return LocalManifest.RecordAndWrite(row, PathUtil.SavePath + row.path, "UpdateDownLoadInfo");
     }
 
     // ---- app ------------------------------------------------------------------------------------
@@ -592,7 +592,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
 
     /// <summary>Download address of a row: its own version folder, or the latest one when it names none.</summary>
     internal string RowUrl(VersionFileInfo row) =>
-        UrlPath.Join(UrlPath.Join(GetRemotePlatformPath(remoteUrl), string.IsNullOrEmpty(row.version) ? latestVersion : row.version), row.path);
+        UrlPath.JoinEscaped(UrlPath.JoinEscaped(GetRemotePlatformPath(remoteUrl), string.IsNullOrEmpty(row.version) ? latestVersion : row.version), row.path);
 
     // Replaces the singleton's creation step: the instance registers on first use of Instance.
     protected override void Awake()

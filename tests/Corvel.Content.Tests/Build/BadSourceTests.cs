@@ -38,7 +38,22 @@ public sealed class BadSourceTests : IDisposable
         { "package/startBg.png", "x", "package/startBg.png", "collides with \"startBg.png\"" },
         { "package/config.bytes", "{}", "package/config.bytes", "written by the build" },
         { "stray.txt", "x", "stray.txt", "outside the known folders" },
+        { "bundles/ui/spin.clip.json", Clip("""{ "component": "Wobbler", "property": "x", "keys": [{ "time": 0, "value": 0 }] }"""), "bundles/ui/spin.clip.json", "$.curves[0].component: unknown component type \"Wobbler\"" },
+        { "bundles/ui/spin.clip.json", Clip("""{ "component": "Transform", "property": "localPosition.w", "keys": [{ "time": 0, "value": 0 }] }"""), "bundles/ui/spin.clip.json", "$.curves[0].property: \"localPosition.w\"" },
+        { "bundles/ui/spin.clip.json", Clip("""{ "path": "Dot", "component": "Image", "property": "sprite", "references": [{ "time": 0, "value": { "$asset": { "bundle": "ui", "name": "ghost" } } }] }"""), "bundles/ui/spin.clip.json", "no asset 'ghost'" },
+        { "bundles/ui/spin.clip.json", "{ \"format\": \"corvel-clip\", \"version\": 1, \"curves\": [", "bundles/ui/spin.clip.json", "not valid JSON" },
+        { "bundles/ui/hero.controller.json", Controller("""{ "from": "Idle", "to": "Jump", "exitTime": 1 }"""), "bundles/ui/hero.controller.json", "state \"Jump\" does not exist" },
+        { "bundles/ui/hero.controller.json", Controller("""{ "from": "Idle", "to": "Idle", "conditions": [{ "parameter": "ghost", "mode": "If" }] }"""), "bundles/ui/hero.controller.json", "parameter \"ghost\" does not exist" },
+        { "bundles/ui/hero.controller.json", Controller("", """{ "$asset": { "bundle": "nowhere", "name": "spin" } }"""), "bundles/ui/hero.controller.json", "bundle 'nowhere'" },
+        { "bundles/ui/hero.controller.json", Controller("", """{ "$asset": { "bundle": "ui", "name": "icon" } }"""), "bundles/ui/hero.controller.json", "'ui/icon' (AnimationClip) was not found" },
     };
+
+    private static string Clip(string curve) => $$"""{ "format": "corvel-clip", "version": 1, "curves": [{{curve}}] }""";
+
+    private static string Controller(string transition, string clip = "null") => $$"""
+        { "format": "corvel-animator", "version": 1,
+          "layers": [{ "states": [{ "name": "Idle"{{(clip == "null" ? "" : ", \"clip\": " + clip)}} }], "transitions": [{{transition}}] }] }
+        """;
 
     [Theory]
     [MemberData(nameof(Faults))]

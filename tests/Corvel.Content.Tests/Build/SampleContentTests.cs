@@ -65,6 +65,29 @@ public sealed class SampleContentTests : IDisposable
         Assert.Contains(DrawList.Current.Batches.ToArray(), b => ReferenceEquals(b.Source, renderer) && b.IndexCount == 34 * 6);
     }
 
+    [Fact]
+    public void The_sample_animator_controller_builds_and_plays_its_clips_from_the_bundle()
+    {
+        var result = ContentBuilder.Build(SamplesFolder(), _out, "1.0.0", options: new ContentBuildOptions(Platform: "StandaloneLinux64"));
+        var loading = AssetBundle.LoadFromFile(Path.Combine(result.PackageFolder, "uiinit"))!;
+        var ring = new GameObject("ring", typeof(RectTransform));
+        var image = ring.AddComponent<Engine.UI.Image>();
+        var animator = ring.AddComponent<Animator>();
+        animator.runtimeAnimatorController = loading.LoadAsset<RuntimeAnimatorController>("loading");
+
+        _host.Host.RunFrames(2, 0.125);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Spin"));
+        Assert.Equal(-90f, Mathf.DeltaAngle(0f, ring.transform.localEulerAngles.z), 2);
+        animator.SetTrigger("done");
+        _host.Host.RunFrames(1, 0.125);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Blink"));
+        Assert.Same(loading.LoadAsset<Sprite>("progress_fill"), image.sprite);
+        _host.Host.RunFrames(3, 0.125);
+        Assert.Same(loading.LoadAsset<Sprite>("progress_back"), image.sprite);
+        _host.Host.RunFrames(4, 0.125);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Spin"));
+    }
+
     [Theory]
     [InlineData("\"shapeType\": \"Cone\"", "\"shapeType\": \"Cnoe\"", "$.root.components[0].fields.shape.shapeType")]
     [InlineData("\"rateOverTime\": 40", "\"rateOverTime\": \"lots\"", "$.root.components[0].fields.emission.rateOverTime")]

@@ -84,7 +84,7 @@ public sealed class ProgramTests : IDisposable
         }
 
         Assert.StartsWith("usage: Corvel", output.ToString(), StringComparison.Ordinal);
-        foreach (var option in new[] { "--headless", "--save", "--package", "--exit-after", "--screenshot", "--log", "--font", "--no-demo", "--launcher", "--url", "--start", "--dev", "--content", "Xvfb" })
+        foreach (var option in new[] { "--headless", "--save", "--package", "--exit-after", "--screenshot", "--log", "--font", "--no-demo", "--launcher", "--url", "--start", "--dev", "--content", "--verify-content", "Xvfb" })
         {
             Assert.Contains(option, output.ToString(), StringComparison.Ordinal);
         }

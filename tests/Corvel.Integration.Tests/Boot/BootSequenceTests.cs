@@ -210,6 +210,26 @@ public sealed class BootSequenceTests
         Assert.False(BootRun.Shown(launcher.uiLoading.tipsPanel), "the prompt went with the wait");
     }
 
+    [Fact]
+    public void An_image_slower_than_the_wait_keeps_its_transfer_through_the_retries_and_arrives()
+    {
+        var bg = new FileInfo(Path.Combine(BootContent.Shared.Server, "version", PathUtil.GetPlatformName()!, "init", "bg.png")).Length;
+        var faults = new FaultPlan(request => request.Path.EndsWith("/init/bg.png", StringComparison.Ordinal) ? FaultKind.Throttle : FaultKind.None)
+        {
+            // About 5 s for the picture: longer than two of the boot's 2-second waits.
+            ThrottleBytesPerSecond = (int)Math.Max(1, bg / 5),
+        };
+        using var run = new BootRun(BootContent.Shared.CurrentPackage, faults);
+        var launcher = run.Start(l => l.bootWaitTimeOut = 2f);
+
+        Assert.True(run.RunUntil(() => launcher.haveBg, 15), "the background arrives");
+        Assert.True(run.Lines.Count(l => l.StartsWith("retry CheckBgAndLogo", StringComparison.Ordinal)) >= 2);
+        Assert.Contains(run.Lines, l => l == "CheckBgAndLogo: bg.png is still arriving; its transfer is kept");
+        Assert.Single(run.Served, l => l.Contains("/init/bg.png ", StringComparison.Ordinal));
+        Assert.True(run.RunUntil(() => run.Logged("StarGame"), 20));
+        Assert.True(BootRun.Shown(launcher.uiLoading!.bg));
+    }
+
     private static string[] PresentationAddresses(BootRun run) => run.Lines
         .Where(l => l.StartsWith("CheckBgAndLogo http:", StringComparison.Ordinal))
         .Select(l => l["CheckBgAndLogo http:".Length..].Split("/version/")[0])

@@ -97,6 +97,34 @@ public sealed class GameDownloadTests : IDisposable
         Assert.Equal([(Game, 0UL)], checks);
     }
 
+    [Fact]
+    public void A_download_that_outlives_the_scripts_environment_completes_without_calling_into_it()
+    {
+        var content = Own(new PublishedContent(new FaultPlan(_ => FaultKind.None)));
+        var files = new[] { ContentFile.Of("game_slot1/a.bundle", 30_000), ContentFile.Of("luabytes/game_slot1.bytes", 9000) };
+        content.Publish(LobbySession.Channel, "1.0.0", [ContentFile.Of("lobby/ui_main", 1000), .. files]);
+        var session = Own(new LobbySession(_device, content.Server.BaseUrl));
+        session.Boot();
+        var needed = 0UL;
+        session.Manager.StartCheckGameUpdate([Game], (_, bytes) => needed = bytes);
+        session.RunUntil(() => needed > 0, 5, "the game's check");
+
+        // The receivers are the scripts' own functions; their environment closes, as a restart closes it.
+        var scripts = new Lua.LuaEnv();
+        var receivers = scripts.DoString("""
+            return function(name, done, total) progressed = done end, function(name, success) finished = success end
+            """);
+        var progress = ((Lua.LuaFunction)receivers[0]!).Cast<Action<string, ulong, ulong>>();
+        var result = ((Lua.LuaFunction)receivers[1]!).Cast<Action<string, bool>>();
+        session.Manager.StartDownLoadGame(Game, progress, result);
+        scripts.Dispose();
+        session.RunUntil(() => !session.Manager.downLoadDict.ContainsKey(Game), 20, "the game's download");
+
+        Assert.Equal(files.Select(file => file.Path).Append("lobby/ui_main").Order(), session.SavedManifest()!.infoList.Select(row => row.path).Order());
+        session.AssertSavedRowsVerified();
+        Assert.Empty(session.Errors);
+    }
+
     [Theory]
     [InlineData(3)]
     [InlineData(17)]

@@ -67,6 +67,28 @@ public sealed class LaunchUpdateTests : IDisposable
     }
 
     [Fact]
+    public void Content_names_with_characters_that_mean_something_in_an_address_are_fetched_under_their_names()
+    {
+        string[] names = ["data/a#b.bin", "data/what?.bin", "data/100%.bin", "data/two words.bin", "data/ünï/çødé.bin"];
+        _release.Build("1.0.0");
+        var package = _release.SnapshotPackage("1.0.0");
+        foreach (var name in names)
+        {
+            _release.WriteFile(name, 3000 + name.Length);
+        }
+
+        var published = _release.Build("1.0.1");
+        var run = Start(package);
+        Assert.True(run.StartAndCheck().Need);
+        run.StartBatch();
+        run.RunUntil(() => run.Succeeded, 30, "the launch batch");
+
+        Assert.Equal(names.Order(), _release.ContentFetches().Select(Uri.UnescapeDataString).Order());
+        AssertHoldsExactly(run, published);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
     public void A_new_version_with_one_changed_file_fetches_that_file_alone()
     {
         for (var index = 0; index < 5; index++)

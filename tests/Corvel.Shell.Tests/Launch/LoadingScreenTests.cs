@@ -150,6 +150,20 @@ public sealed class LoadingScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_prompt_whose_scripts_were_closed_since_still_closes_on_a_click()
+    {
+        var scripts = new Corvel.Lua.LuaEnv();
+        var receivers = scripts.DoString("return function() end, function() end");
+        _view.UpdateAppVersion(new AppVersionConfig(), ((Corvel.Lua.LuaFunction)receivers[0]!).Cast<Action>(), ((Corvel.Lua.LuaFunction)receivers[1]!).Cast<Action>());
+        scripts.Dispose();
+
+        _view.OnClickCancel();
+        Assert.False(_view.tipsPanel!.activeSelf);
+        _view.OnClickConfirm();
+        Assert.Empty(_t.Errors);
+    }
+
+    [Fact]
     public void Before_any_presentation_data_the_error_prompt_keeps_the_templates_own_text()
     {
         var own = _view.panelTips!.text;

@@ -42,8 +42,7 @@ public class TcpClientTests
         probe.ConnectAndWait(Loopback, server.TcpPort);
 
         probe.Client.SendMessage(Frames.Burst(2, 3, 0x0042, WriteStyle.Together));
-        Thread.Sleep(Settle);
-        probe.Client.UpdateNetwork();
+        Assert.True(probe.PumpUntil(() => probe.Packets.Any()), "nothing arrived");
 
         Assert.Equal(Frames.BurstPackets(2, 3, 0x0042), probe.Packets);
     }
@@ -79,6 +78,21 @@ public class TcpClientTests
         Assert.Equal(new NetEvent("closed", -4, "Receive from sever no enough buff size:1024"), probe.Events.Last());
         Assert.False(probe.Client.IsConnect());
         Assert.Equal([new Packet(7, Frame.Pattern(0, 1018))], probe.Packets);
+    }
+
+    [Fact]
+    public void Frames_in_front_of_an_oversized_frame_in_the_same_read_are_delivered_before_the_close()
+    {
+        using var server = StartServer();
+        using var probe = new TcpProbe(maxReceiveBuffer: 1024);
+        probe.ConnectAndWait(Loopback, server.TcpPort);
+
+        probe.Client.SendMessage(Frames.Raw(RawFlags.None, [.. Frames.Build(0x0007, [1, 2, 3]), .. Frames.Header(2000, 0x0008), .. new byte[1100]]));
+
+        Assert.True(probe.PumpUntil(() => probe.Events.Count() == 2));
+        Assert.Equal(
+            [new NetEvent("connect", 0, "Connect successfully"), new Packet(7, [1, 2, 3]), new NetEvent("closed", -4, "Receive from sever no enough buff size:1024")],
+            probe.Deliveries);
     }
 
     [Theory]
@@ -368,8 +382,7 @@ public class TcpClientTests
         };
 
         probe.Client.SendMessage(Frames.Raw(RawFlags.None, [.. Frames.Build(0x0201, [1]), .. Frames.Build(0x0202, [2]), .. Frames.Build(0x0203, [3])]));
-        Thread.Sleep(Settle);
-        probe.Client.UpdateNetwork();
+        Assert.True(probe.PumpUntil(() => delivered.Count > 0), "nothing arrived");
         probe.Client.SendMessage(Frames.Build(0x0204, [4]));
 
         Assert.True(probe.PumpUntil(() => delivered.Contains(0x0204)));
@@ -390,8 +403,7 @@ public class TcpClientTests
         };
 
         probe.Connect(Loopback, server.TcpPort);
-        Thread.Sleep(Settle);
-        probe.Client.UpdateNetwork();
+        Assert.True(probe.PumpUntil(() => probe.Events.Any()), "no connected event");
 
         Assert.Equal([new NetEvent("connect", 0, "Connect successfully"), new NetEvent("closed", -5, "from the callback")], probe.Events);
     }

@@ -46,7 +46,7 @@ public sealed class RestartLoadTests : IDisposable
             function GameMain.Start(param)
               local res = CS.Corvel.ResourcesManager.Instance
               res:GetSprite("common", "dot", "OldScripts")
-              res:GetUiObjectAsync("panels", "panel", nil, "OldScripts")
+              res:GetUiObjectAsync("panels", "panel", function(template, name) CS.Corvel.Engine.Debug.Log("old scripts called back") end, "OldScripts")
             end
             """);
         _world.Pump.enabled = false;
@@ -84,7 +84,7 @@ public sealed class RestartLoadTests : IDisposable
         var panels = Enumerable.Range(1, 2).Select(i => built.Get<GameObject>(i)).ToArray();
         Assert.All(panels, panel => Assert.True(panel != null && panel.GetComponent<Image>()!.sprite != null, "a template was built without its art"));
         Assert.Empty(_world.Test.Errors.Skip(errorsBefore));
-        Assert.DoesNotContain(_world.Test.Log, line => line.Text.Contains("Exception", StringComparison.Ordinal));
+        Assert.DoesNotContain(_world.Test.Log, line => line.Text.Contains("Exception", StringComparison.Ordinal) || line.Text == "old scripts called back");
     }
 
     private void WriteStart(string gameMain)

@@ -65,6 +65,7 @@ public sealed class ExposureTests : IDisposable
 
         Assert.DoesNotContain("Corvel.XLuaManager", ExampleGenConfig.MissingTypes);
         Assert.DoesNotContain("Corvel.ABaseLoopView", ExampleGenConfig.MissingTypes);
+        Assert.DoesNotContain(ExampleGenConfig.MissingTypes, n => n.StartsWith("Corvel.Engine.Tweening.", StringComparison.Ordinal) || n.Contains(".Anim", StringComparison.Ordinal));
     }
 
     [Theory]

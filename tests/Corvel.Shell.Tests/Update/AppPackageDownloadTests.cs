@@ -93,6 +93,64 @@ public sealed class AppPackageDownloadTests : IDisposable
         Assert.Equal([PackagePath], Directory.GetFiles(_host.SaveFolder));
     }
 
+    public static TheoryData<string, Func<LoopbackRequest, Stream, CancellationToken, Task>, string> UnboundedAnswers => new()
+    {
+        {
+            "no announced length",
+            async (_, stream, stop) =>
+            {
+                await stream.WriteAsync("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhello\r\n0\r\n\r\n"u8.ToArray(), stop);
+                await stream.FlushAsync(stop);
+            },
+            "the sender did not announce the body's length"
+        },
+        {
+            "a length over the cap",
+            (_, stream, _) => LoopbackHttpServer.WriteResponseAsync(stream, 200, new byte[2000]),
+            "2000 bytes were announced, at most 1000 are taken"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnboundedAnswers))]
+    public void A_package_without_a_length_within_the_cap_is_refused_before_its_body(string what, Func<LoopbackRequest, Stream, CancellationToken, Task> answer, string reason)
+    {
+        using var server = new LoopbackHttpServer(answer);
+        var previousCap = AppPackageFile.MaxBytes;
+        AppPackageFile.MaxBytes = 1000;
+        bool? result = null;
+        try
+        {
+            UpdateManager.Instance.StartDownLoadApk(server.BaseUrl + "/app.tar.gz", null, success => result = success);
+            _host.RunUntil(() => result is not null, 10, "the download");
+        }
+        finally
+        {
+            AppPackageFile.MaxBytes = previousCap;
+        }
+
+        Assert.False(result, what);
+        Assert.Empty(Directory.GetFiles(_host.SaveFolder));
+        Assert.Empty(_processes.Calls);
+        Assert.True(_host.Logged(LogType.Error, "DownLoadApk " + reason), what);
+    }
+
+    [Fact]
+    public void A_package_whose_installer_cannot_start_is_kept_but_not_reported_as_installed()
+    {
+        using var server = new ContentServer(_served, log: _ => { }).Start();
+        _processes.Missing.Add(DesktopOpener.SystemHandler!);
+        bool? result = null;
+
+        UpdateManager.Instance.StartDownLoadApk(server.BaseUrl + "/app/corvel-1.1.tar.gz", null, success => result = success);
+        _host.RunUntil(() => result is not null, 10, "the download");
+
+        Assert.False(result);
+        Assert.Equal(_package, File.ReadAllBytes(PackagePath));
+        Assert.Single(_processes.Calls);
+        Assert.True(_host.Logged(LogType.Error, "DownLoadApk: the installer of " + PackageId + ".tar.gz could not be started"));
+    }
+
     [Fact]
     public void A_package_that_cannot_take_its_name_is_reported_as_failed_and_not_kept()
     {

@@ -137,6 +137,22 @@ public sealed class LaunchBatchTests : IDisposable
     }
 
     [Fact]
+    public void The_batch_stamps_the_files_it_verified_so_the_next_check_does_not_read_them_again()
+    {
+        Publish("lobby/a", 3000, "");
+        Publish("x/y/c", 10, Latest);
+        Serve();
+        var manager = Prepare();
+        var succeeded = false;
+
+        manager.StartUpdate(null, () => succeeded = true, error => Assert.Fail("batch failed: " + error));
+        _world.RunUntil(() => succeeded, 20, "the batch's success");
+
+        var stamps = ContentStamps.Read(_world.SaveFolder);
+        Assert.All(_remote.infoList, row => Assert.True(stamps.Vouches(row.path, new FileInfo(_world.Save(row.path)), row.md5), row.path + " was not stamped"));
+    }
+
+    [Fact]
     public void A_second_start_while_the_batch_runs_is_refused()
     {
         Publish("lobby/a", 100_000, "");

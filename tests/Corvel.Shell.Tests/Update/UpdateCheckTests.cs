@@ -7,7 +7,10 @@ namespace Corvel.Tests.Update;
 public sealed class UpdateCheckTests : IDisposable
 {
     private const int Channel = 7;
-    private const string RemoteManifest = "1.1\nlobby/a,aaaa,10,1.0\nlobby/b,bbbb,20,1.1\ngame_slot1/x,cccc,40,1.1\n";
+    // The MD5s of the zero-filled files WriteLocal puts on disk: the local check hashes what it has not stamped.
+    private static readonly string A = FileTool.GetMD5Hash(new byte[10]);
+    private static readonly string B = FileTool.GetMD5Hash(new byte[20]);
+    private static readonly string RemoteManifest = $"1.1\nlobby/a,{A},10,1.0\nlobby/b,{B},20,1.1\ngame_slot1/x,cccc,40,1.1\n";
     private readonly UpdateWorld _world = new();
     private readonly List<ScriptedContentServer> _servers = [];
 
@@ -175,7 +178,7 @@ public sealed class UpdateCheckTests : IDisposable
     {
         var server = Answering();
         _world.Manager.remoteUrls = [server.BaseUrl];
-        WriteLocal("1.1\nlobby/a,aaaa,10,1.0\nlobby/b,bbbb,20,1.1\n", files: ["lobby/a", "lobby/b"], sizes: [10, 20]);
+        WriteLocal($"1.1\nlobby/a,{A},10,1.0\nlobby/b,{B},20,1.1\n", files: ["lobby/a", "lobby/b"], sizes: [10, 20]);
 
         Assert.Equal((false, "1.1", 0UL, EUpdateError.None), Check());
         Assert.Contains(_world.Log, line => line.Text == "needDownLoadQueue == null  不需要下载");
@@ -187,7 +190,7 @@ public sealed class UpdateCheckTests : IDisposable
     {
         var server = Answering();
         _world.Manager.remoteUrls = [server.BaseUrl];
-        WriteLocal("1.0\nlobby/a,aaaa,10,1.0\n", files: ["lobby/a"], sizes: [10]);
+        WriteLocal($"1.0\nlobby/a,{A},10,1.0\n", files: ["lobby/a"], sizes: [10]);
 
         Assert.Equal((true, "1.1", 20UL, EUpdateError.None), Check());
         Assert.Equal(["lobby/b"], _world.Manager.needDownLoadQueue!.Select(row => row.path));
@@ -201,7 +204,7 @@ public sealed class UpdateCheckTests : IDisposable
     {
         var server = Answering();
         _world.Manager.remoteUrls = [server.BaseUrl];
-        WriteLocal("1.1\nlobby/a,aaaa,10,1.0\nlobby/b,bbbb,20,1.1\n", files: ["lobby/a"], sizes: [10]);
+        WriteLocal($"1.1\nlobby/a,{A},10,1.0\nlobby/b,{B},20,1.1\n", files: ["lobby/a"], sizes: [10]);
 
         Assert.Equal((true, "1.1", 20UL, EUpdateError.None), Check());
         Assert.Equal(["lobby/b"], _world.Manager.needDownLoadQueue!.Select(row => row.path));
@@ -212,9 +215,9 @@ public sealed class UpdateCheckTests : IDisposable
     {
         var bytes = "resumed content"u8.ToArray();
         var md5 = FileTool.GetMD5Hash(bytes);
-        var server = Answering(manifest: $"1.1\nlobby/a,aaaa,10,1.0\nlobby/c,{md5},{bytes.Length},1.1\n");
+        var server = Answering(manifest: $"1.1\nlobby/a,{A},10,1.0\nlobby/c,{md5},{bytes.Length},1.1\n");
         _world.Manager.remoteUrls = [server.BaseUrl];
-        WriteLocal("1.0\nlobby/a,aaaa,10,1.0\n", files: ["lobby/a"], sizes: [10]);
+        WriteLocal($"1.0\nlobby/a,{A},10,1.0\n", files: ["lobby/a"], sizes: [10]);
         File.WriteAllBytes(_world.Save("lobby/c"), bytes);
 
         Assert.Equal((false, "1.1", 0UL, EUpdateError.None), Check());
@@ -227,7 +230,7 @@ public sealed class UpdateCheckTests : IDisposable
     [Fact]
     public void A_remote_row_whose_path_would_leave_the_save_folder_is_refused_and_the_rest_is_queued()
     {
-        var server = Answering(manifest: "1.1\n../outside.bundle,eeee,5,1.1\nlobby/b,bbbb,20,1.1\n");
+        var server = Answering(manifest: $"1.1\n../outside.bundle,eeee,5,1.1\nlobby/b,{B},20,1.1\n");
         _world.Manager.remoteUrls = [server.BaseUrl];
 
         Assert.Equal((true, "1.1", 20UL, EUpdateError.None), Check());
@@ -274,7 +277,7 @@ public sealed class UpdateCheckTests : IDisposable
     [Fact]
     public void Download_addresses_come_from_the_remote_rows_own_version_folder()
     {
-        var server = Answering(manifest: "1.1\nlobby/a,aaaa,10,1.0\nlobby/b,bbbb,20\n");
+        var server = Answering(manifest: $"1.1\nlobby/a,{A},10,1.0\nlobby/b,{B},20\n");
         _world.Manager.remoteUrls = [server.BaseUrl];
         Check();
         var platform = server.BaseUrl + "/version/" + PathUtil.GetPlatformName();
@@ -318,9 +321,9 @@ public sealed class UpdateCheckTests : IDisposable
         return server;
     }
 
-    private ScriptedContentServer Answering(string? list = null, string manifest = RemoteManifest)
+    private ScriptedContentServer Answering(string? list = null, string? manifest = null)
     {
-        var server = new ScriptedContentServer(list ?? ScriptedContentServer.List((5, "0.5"), (Channel, "1.1")), manifest);
+        var server = new ScriptedContentServer(list ?? ScriptedContentServer.List((5, "0.5"), (Channel, "1.1")), manifest ?? RemoteManifest);
         _servers.Add(server);
         return server;
     }

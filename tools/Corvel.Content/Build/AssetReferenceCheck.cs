@@ -19,6 +19,9 @@ public static class AssetReferenceCheck
         ["TextAsset"] = [BundleAssetKind.TextAsset],
         ["AudioClip"] = [BundleAssetKind.AudioClip],
         ["GameObject"] = [BundleAssetKind.Template],
+        ["AnimationClip"] = [BundleAssetKind.AnimationClip],
+        ["AnimatorController"] = [BundleAssetKind.AnimatorController],
+        ["RuntimeAnimatorController"] = [BundleAssetKind.AnimatorController],
     };
 
     /// <summary>Bundle name → the other bundles its templates and scenes refer to, in first-use order.</summary>
@@ -28,7 +31,7 @@ public static class AssetReferenceCheck
         var result = bundles.ToDictionary(b => b.Name, _ => new List<string>(), StringComparer.Ordinal);
         foreach (var bundle in bundles)
         {
-            foreach (var tree in bundle.Trees)
+            foreach (var tree in bundle.Referencing)
             {
                 var root = JsonFile.Parse(System.Text.Encoding.UTF8.GetString(tree.Bytes), tree.DisplayPath);
                 Walk(root, "$", reference =>

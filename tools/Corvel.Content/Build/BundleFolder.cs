@@ -21,16 +21,17 @@ public sealed class BundleFolder
     private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] TextExtensions = [".txt", ".json", ".bytes", ".csv", ".xml", ".lua"];
     private static readonly string[] AudioExtensions = [".wav", ".ogg", ".mp3"];
-    private static readonly string[] TreeSuffixes = [".template.json", ".scene.json", ".json"];
+    private static readonly string[] TreeSuffixes = [".template.json", ".scene.json", ".clip.json", ".controller.json", ".json"];
     private static readonly string[] SettingKeys = ["name", "dependencies", "textures", "filterMode"];
 
-    private BundleFolder(string name, BundleWriter writer, List<string> dependencies, List<SourceFile> trees, HashSet<SourceFile> scenes)
+    private BundleFolder(string name, BundleWriter writer, List<string> dependencies, List<SourceFile> trees, HashSet<SourceFile> scenes, List<SourceFile> animations)
     {
         Name = name;
         Writer = writer;
         DeclaredDependencies = dependencies;
         Trees = trees;
         Scenes = scenes;
+        Animations = animations;
     }
 
     public string Name { get; }
@@ -44,6 +45,12 @@ public sealed class BundleFolder
 
     /// <summary>Those of <see cref="Trees"/> that are scenes.</summary>
     public IReadOnlySet<SourceFile> Scenes { get; }
+
+    /// <summary>The source files of the bundle's animation clips and controllers (<see cref="AnimationCheck"/>).</summary>
+    public IReadOnlyList<SourceFile> Animations { get; }
+
+    /// <summary>Every source file whose asset references are checked and make dependencies.</summary>
+    public IEnumerable<SourceFile> Referencing => Trees.Concat(Animations);
 
     /// <summary>Builds the bundle of the folder <paramref name="folder"/> ("bundles/x/") from its files.</summary>
     public static BundleFolder Build(string folder, IReadOnlyList<SourceFile> files)
@@ -87,6 +94,7 @@ public sealed class BundleFolder
         var writer = new BundleWriter(name);
         var trees = new List<SourceFile>();
         var scenes = new HashSet<SourceFile>();
+        var animations = new List<SourceFile>();
         var byPath = files.ToDictionary(file => file.Below(folder), StringComparer.Ordinal);
         foreach (var file in files)
         {
@@ -131,6 +139,12 @@ public sealed class BundleFolder
 
                         trees.Add(file);
                     }
+                    else if (AnimationCheck.IsAnimation(format))
+                    {
+                        var suffix = TreeSuffixes.First(s => lower.EndsWith(s, StringComparison.Ordinal));
+                        AnimationCheck.Add(writer, relative[..^suffix.Length], file, json, format!);
+                        animations.Add(file);
+                    }
                     else
                     {
                         writer.AddText(relative, file.Bytes);
@@ -160,7 +174,7 @@ public sealed class BundleFolder
             }
         }
 
-        return new BundleFolder(name, writer, dependencies, trees, scenes);
+        return new BundleFolder(name, writer, dependencies, trees, scenes, animations);
     }
 
     private static void AddImage(BundleWriter writer, string relative, SourceFile file, Dictionary<string, SourceFile> byPath, bool raw, FilterMode filter)

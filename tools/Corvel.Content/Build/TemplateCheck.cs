@@ -21,7 +21,7 @@ public static class TemplateCheck
     /// <summary>Checks the trees of <paramref name="bundles"/>; <paramref name="built"/> holds every built bundle's bytes by bundle name.</summary>
     public static void Run(IReadOnlyList<BundleFolder> bundles, IReadOnlyDictionary<string, byte[]> built)
     {
-        if (bundles.All(b => b.Trees.Count == 0))
+        if (bundles.All(b => b.Trees.Count == 0 && b.Animations.Count == 0))
         {
             return;
         }
@@ -40,6 +40,11 @@ public static class TemplateCheck
                     {
                         Check(tree, bundle.Scenes.Contains(tree), loaded);
                     }
+
+                    foreach (var animation in bundle.Animations)
+                    {
+                        AnimationCheck.Check(animation, Resolver(loaded));
+                    }
                 }
             }
             finally
@@ -55,8 +60,7 @@ public static class TemplateCheck
     private static void Check(SourceFile tree, bool isScene, List<AssetBundle> loaded)
     {
         var json = Encoding.UTF8.GetString(tree.Bytes);
-        AssetResolver resolver = reference =>
-            loaded.FirstOrDefault(b => b.name == AssetNames.Normalize(reference.Bundle))?.LoadAsset(reference.Name, reference.Type);
+        var resolver = Resolver(loaded);
         try
         {
             if (isScene)
@@ -73,6 +77,9 @@ public static class TemplateCheck
             throw new ContentBuildException(tree.DisplayPath, $"{e.Where}: {e.Problem}");
         }
     }
+
+    private static AssetResolver Resolver(List<AssetBundle> loaded) => reference =>
+        loaded.FirstOrDefault(b => b.name == AssetNames.Normalize(reference.Bundle))?.LoadAsset(reference.Name, reference.Type);
 
     /// <summary>A headless world on folders of its own, for the length of one check.</summary>
     private static HeadlessHost PrivateWorld()

@@ -251,7 +251,8 @@ public sealed class ContentServer : IDisposable
     {
         var limit = fault is FaultKind.ResetMidBody or FaultKind.Stall or FaultKind.Truncate ? length / 2 : length;
         var corruptAt = fault == FaultKind.WrongBytes && length > 0 ? length / 2 : -1;
-        var buffer = new byte[(int)Math.Min(ChunkSize, Math.Max(1, limit))];
+        var slice = fault == FaultKind.Throttle ? Math.Max(1, _faults!.ThrottleBytesPerSecond / 10) : ChunkSize;
+        var buffer = new byte[(int)Math.Min(slice, Math.Max(1, limit))];
         file.Position = start;
         long sent = 0;
         while (sent < limit)
@@ -269,6 +270,10 @@ public sealed class ContentServer : IDisposable
 
             await stream.WriteAsync(buffer.AsMemory(0, count), _stop.Token).ConfigureAwait(false);
             sent += count;
+            if (fault == FaultKind.Throttle && sent < limit)
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(100), _stop.Token).ConfigureAwait(false);
+            }
         }
 
         switch (fault)

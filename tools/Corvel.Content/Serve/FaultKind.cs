@@ -23,4 +23,7 @@ public enum FaultKind
 
     /// <summary>Send the full length, with one byte in the middle of the body altered.</summary>
     WrongBytes,
+
+    /// <summary>Send the whole body, slowly: <see cref="FaultPlan.ThrottleBytesPerSecond"/>, a tenth of it every 100 ms (a slow link).</summary>
+    Throttle,
 }

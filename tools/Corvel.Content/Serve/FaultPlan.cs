@@ -23,6 +23,9 @@ public sealed class FaultPlan
     /// <summary>How long a <see cref="FaultKind.Stall"/> stays silent before closing (the server's stop ends it early).</summary>
     public TimeSpan StallDuration { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>The body rate of a <see cref="FaultKind.Throttle"/>, in bytes per second.</summary>
+    public int ThrottleBytesPerSecond { get; init; } = 30 * 1024;
+
     /// <summary>Every decision taken so far, in the order taken.</summary>
     public IReadOnlyList<(FaultRequest Request, FaultKind Fault)> Decisions => _decisions.ToArray();
 

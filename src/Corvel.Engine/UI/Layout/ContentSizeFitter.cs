@@ -20,13 +20,21 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
     public FitMode horizontalFit
     {
         get => m_HorizontalFit;
-        set => m_HorizontalFit = value;
+        set
+        {
+            m_HorizontalFit = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public FitMode verticalFit
     {
         get => m_VerticalFit;
-        set => m_VerticalFit = value;
+        set
+        {
+            m_VerticalFit = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public void SetLayoutHorizontal() => Fit(0, m_HorizontalFit);

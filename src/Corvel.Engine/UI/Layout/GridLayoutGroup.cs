@@ -34,37 +34,61 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Corner startCorner
     {
         get => m_StartCorner;
-        set => m_StartCorner = value;
+        set
+        {
+            m_StartCorner = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public Axis startAxis
     {
         get => m_StartAxis;
-        set => m_StartAxis = value;
+        set
+        {
+            m_StartAxis = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public Vector2 cellSize
     {
         get => m_CellSize;
-        set => m_CellSize = value;
+        set
+        {
+            m_CellSize = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public Vector2 spacing
     {
         get => m_Spacing;
-        set => m_Spacing = value;
+        set
+        {
+            m_Spacing = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public Constraint constraint
     {
         get => m_Constraint;
-        set => m_Constraint = value;
+        set
+        {
+            m_Constraint = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public int constraintCount
     {
         get => m_ConstraintCount;
-        set => m_ConstraintCount = Math.Max(1, value);
+        set
+        {
+            m_ConstraintCount = Math.Max(1, value);
+            SetLayoutInputsDirty();
+        }
     }
 
     public override void CalculateLayoutInputHorizontal()

@@ -15,49 +15,81 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public float spacing
     {
         get => m_Spacing;
-        set => m_Spacing = value;
+        set
+        {
+            m_Spacing = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public bool childForceExpandWidth
     {
         get => m_ChildForceExpandWidth;
-        set => m_ChildForceExpandWidth = value;
+        set
+        {
+            m_ChildForceExpandWidth = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public bool childForceExpandHeight
     {
         get => m_ChildForceExpandHeight;
-        set => m_ChildForceExpandHeight = value;
+        set
+        {
+            m_ChildForceExpandHeight = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public bool childControlWidth
     {
         get => m_ChildControlWidth;
-        set => m_ChildControlWidth = value;
+        set
+        {
+            m_ChildControlWidth = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public bool childControlHeight
     {
         get => m_ChildControlHeight;
-        set => m_ChildControlHeight = value;
+        set
+        {
+            m_ChildControlHeight = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public bool childScaleWidth
     {
         get => m_ChildScaleWidth;
-        set => m_ChildScaleWidth = value;
+        set
+        {
+            m_ChildScaleWidth = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public bool childScaleHeight
     {
         get => m_ChildScaleHeight;
-        set => m_ChildScaleHeight = value;
+        set
+        {
+            m_ChildScaleHeight = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public bool reverseArrangement
     {
         get => m_ReverseArrangement;
-        set => m_ReverseArrangement = value;
+        set
+        {
+            m_ReverseArrangement = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     protected void CalcAlongAxis(int axis, bool isVertical)

@@ -18,49 +18,81 @@ public sealed class LayoutElement : UIBehaviour, ILayoutElement, ILayoutIgnorer
     public bool ignoreLayout
     {
         get => m_IgnoreLayout;
-        set => m_IgnoreLayout = value;
+        set
+        {
+            m_IgnoreLayout = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public float minWidth
     {
         get => m_MinWidth;
-        set => m_MinWidth = value;
+        set
+        {
+            m_MinWidth = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public float minHeight
     {
         get => m_MinHeight;
-        set => m_MinHeight = value;
+        set
+        {
+            m_MinHeight = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public float preferredWidth
     {
         get => m_PreferredWidth;
-        set => m_PreferredWidth = value;
+        set
+        {
+            m_PreferredWidth = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public float preferredHeight
     {
         get => m_PreferredHeight;
-        set => m_PreferredHeight = value;
+        set
+        {
+            m_PreferredHeight = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public float flexibleWidth
     {
         get => m_FlexibleWidth;
-        set => m_FlexibleWidth = value;
+        set
+        {
+            m_FlexibleWidth = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public float flexibleHeight
     {
         get => m_FlexibleHeight;
-        set => m_FlexibleHeight = value;
+        set
+        {
+            m_FlexibleHeight = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public int layoutPriority
     {
         get => m_LayoutPriority;
-        set => m_LayoutPriority = value;
+        set
+        {
+            m_LayoutPriority = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public void CalculateLayoutInputHorizontal()

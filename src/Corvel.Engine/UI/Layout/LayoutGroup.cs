@@ -14,17 +14,26 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     private Vector2 _totalMin = Vector2.zero;
     private Vector2 _totalPreferred = Vector2.zero;
     private Vector2 _totalFlexible = Vector2.zero;
+    private (int Left, int Right, int Top, int Bottom) _paddingSeen = (int.MinValue, 0, 0, 0);
 
     public RectOffset padding
     {
         get => m_Padding;
-        set => m_Padding = value ?? new RectOffset();
+        set
+        {
+            m_Padding = value ?? new RectOffset();
+            SetLayoutInputsDirty();
+        }
     }
 
     public TextAnchor childAlignment
     {
         get => m_ChildAlignment;
-        set => m_ChildAlignment = value;
+        set
+        {
+            m_ChildAlignment = value;
+            SetLayoutInputsDirty();
+        }
     }
 
     public RectTransform rectTransform => (RectTransform)transform;
@@ -44,6 +53,17 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     public virtual int layoutPriority => 0;
 
     protected List<RectTransform> rectChildren => _rectChildren;
+
+    /// <summary>The padding is an object the scripts may change in place: such a change is noticed when the interface looks.</summary>
+    internal void NoticePaddingChange()
+    {
+        var now = (m_Padding.left, m_Padding.right, m_Padding.top, m_Padding.bottom);
+        if (now != _paddingSeen)
+        {
+            _paddingSeen = now;
+            SetLayoutInputsDirty();
+        }
+    }
 
     /// <summary>Gathers the children to place; subclasses then set the horizontal totals.</summary>
     public virtual void CalculateLayoutInputHorizontal()

@@ -7,6 +7,9 @@ namespace Corvel.Engine.UI;
 /// </summary>
 internal static class LayoutPass
 {
+    /// <summary>Controllers run so far, each counted once per pass (tests read it to see what a change costs).</summary>
+    internal static long ControllerRuns { get; private set; }
+
     public static void Run(List<Component> controllers)
     {
         if (controllers.Count == 0)
@@ -14,6 +17,7 @@ internal static class LayoutPass
             return;
         }
 
+        ControllerRuns += controllers.Count;
         for (var step = 0; step < 4; step++)
         {
             // Steps 0 and 2 gather sizes leaves first (the list reversed), 1 and 3 set rectangles parents first.

@@ -1,6 +1,6 @@
 namespace Corvel.Engine.UI;
 
-/// <summary>Layout runs before every frame is drawn (nothing needs marking); this runs it now for code that reads sizes at once.</summary>
+/// <summary>Layout runs before a frame is drawn wherever its inputs changed (changes mark themselves); this runs it now for code that reads sizes at once.</summary>
 public static class LayoutRebuilder
 {
     private static readonly List<Component> Controllers = new();
