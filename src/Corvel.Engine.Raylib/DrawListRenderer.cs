@@ -20,6 +20,8 @@ internal sealed class DrawListRenderer(GpuTextures textures, ShaderLibrary shade
         var indices = list.Indices;
         Rect? clip = null;
         Material? shaded = null;
+        var premultiplying = false;
+        var blend = (DrawBlend.Normal, false);
         // Interface meshes wind either way (y flips between the engine and the window, scales may be negative).
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -34,9 +36,11 @@ internal sealed class DrawListRenderer(GpuTextures textures, ShaderLibrary shade
             // Before the material: a texture refresh flushes the batch, which drops the material's extra texture bindings.
             var textureId = textures.Get(batch.Texture);
             var material = batch.Material is { } m && Object.IsAlive(m) && shaders.Contains(m.shaderName) ? m : null;
-            if (!ReferenceEquals(material, shaded))
+            // Multiply and screen need premultiplied colours: straight ones are premultiplied in the fragment shader.
+            var premultiply = material is null && !batch.PremultipliedAlpha && batch.Blend is DrawBlend.Multiply or DrawBlend.Screen;
+            if (!ReferenceEquals(material, shaded) || premultiply != premultiplying)
             {
-                if (shaded is not null)
+                if (shaded is not null || premultiplying)
                 {
                     EndShaderMode();
                 }
@@ -45,8 +49,20 @@ internal sealed class DrawListRenderer(GpuTextures textures, ShaderLibrary shade
                 {
                     shaders.Begin(material);
                 }
+                else if (premultiply)
+                {
+                    premultiply = shaders.BeginPremultiply();
+                }
 
                 shaded = material;
+                premultiplying = premultiply;
+            }
+
+            var wanted = (batch.Blend, batch.PremultipliedAlpha || premultiplying);
+            if (wanted != blend)
+            {
+                SetBlend(wanted.Blend, wanted.Item2);
+                blend = wanted;
             }
 
             var end = batch.IndexStart + batch.IndexCount;
@@ -77,9 +93,14 @@ internal sealed class DrawListRenderer(GpuTextures textures, ShaderLibrary shade
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        if (shaded is not null)
+        if (shaded is not null || premultiplying)
         {
             EndShaderMode();
+        }
+
+        if (blend != (DrawBlend.Normal, false))
+        {
+            EndBlendMode();
         }
 
         if (clip is not null)
@@ -103,6 +124,32 @@ internal sealed class DrawListRenderer(GpuTextures textures, ShaderLibrary shade
         Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
         Rlgl.TexCoord2f(v.uv.x, v.uv.y);
         Rlgl.Vertex2f(v.position.x, v.position.y);
+    }
+
+    private static void SetBlend(DrawBlend blend, bool premultiplied)
+    {
+        const int one = 1, oneMinusSrcColor = 0x0301, oneMinusSrcAlpha = 0x0303, dstColor = 0x0306, add = 0x8006;
+        switch (blend)
+        {
+            case DrawBlend.Additive when !premultiplied:
+                BeginBlendMode(BlendMode.Additive);
+                break;
+            case DrawBlend.Additive:
+                Rlgl.SetBlendFactors(one, one, add);
+                BeginBlendMode(BlendMode.Custom);
+                break;
+            case DrawBlend.Multiply:
+                Rlgl.SetBlendFactors(dstColor, oneMinusSrcAlpha, add);
+                BeginBlendMode(BlendMode.Custom);
+                break;
+            case DrawBlend.Screen:
+                Rlgl.SetBlendFactors(one, oneMinusSrcColor, add);
+                BeginBlendMode(BlendMode.Custom);
+                break;
+            default:
+                BeginBlendMode(premultiplied ? BlendMode.AlphaPremultiply : BlendMode.Alpha);
+                break;
+        }
     }
 
     private static void SetClip(Rect? clip)

@@ -19,7 +19,50 @@ public sealed class ShaderLibrary : IDisposable
 
     internal ShaderLibrary(GpuTextures textures) => _textures = textures;
 
+    // The host's own program for straight colours under multiply and screen blending.
+    private const string PremultiplyName = "Corvel/PremultiplyAlpha";
+    private const string PremultiplySource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            finalColor = vec4(c.rgb * c.a, c.a);
+        }
+        """;
+
+    private bool _premultiplyFailed;
+
     public bool Contains(string shaderName) => _programs.ContainsKey(shaderName);
+
+    /// <summary>Starts drawing with colours premultiplied by their alpha in the fragment shader; false when the program is not available.</summary>
+    internal bool BeginPremultiply()
+    {
+        if (!_programs.ContainsKey(PremultiplyName) && !_premultiplyFailed)
+        {
+            try
+            {
+                Register(PremultiplyName, PremultiplySource);
+            }
+            catch (ArgumentException e)
+            {
+                _premultiplyFailed = true;
+                Debug.LogError(e.Message);
+            }
+        }
+
+        if (!_programs.TryGetValue(PremultiplyName, out var program))
+        {
+            return false;
+        }
+
+        BeginShaderMode(program.Shader);
+        return true;
+    }
 
     /// <summary>Compiles a program (GLSL 330; Raylib's default vertex shader when none is given) and files it under <paramref name="shaderName"/>, replacing an older one.</summary>
     public unsafe void Register(string shaderName, string fragmentSource, string? vertexSource = null)

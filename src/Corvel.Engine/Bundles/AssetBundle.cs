@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Corvel.Engine.SceneManagement;
+using Corvel.Engine.Skeletons;
 using Corvel.Engine.Templates;
 
 namespace Corvel.Engine;
@@ -321,6 +322,7 @@ public sealed class AssetBundle : Object
         BundleAssetKind.Manifest => typeof(AssetBundleManifest),
         BundleAssetKind.AnimationClip => typeof(AnimationClip),
         BundleAssetKind.AnimatorController => typeof(AnimatorController),
+        BundleAssetKind.Skeleton => typeof(SkeletonData),
         _ => typeof(Object),
     };
 
@@ -380,7 +382,7 @@ public sealed class AssetBundle : Object
                 asset = BuildFromPayload(entry, data, source);
             }
         }
-        catch (Exception e) when (e is BundleFormatException or TemplateFormatException or ArgumentException or InvalidDataException or FormatException)
+        catch (Exception e) when (e is BundleFormatException or TemplateFormatException or SkeletonFormatException or ArgumentException or InvalidDataException or FormatException)
         {
             Debug.LogError($"AssetBundle '{name}': asset '{entry.Name}' ({entry.Kind}) cannot be loaded: {e.Message}");
             if (e is BundleFormatException && data.ReadsFromFile)
@@ -413,6 +415,7 @@ public sealed class AssetBundle : Object
             BundleAssetKind.Manifest => AssetBundleManifest.FromJson(payload.Span, entry.Name, data.Source),
             BundleAssetKind.AnimationClip => AnimationAssetReader.ReadClip(Encoding.UTF8.GetString(payload.Span), source, Resolve),
             BundleAssetKind.AnimatorController => AnimationAssetReader.ReadController(Encoding.UTF8.GetString(payload.Span), source, Resolve),
+            BundleAssetKind.Skeleton => SkeletonReader.Read(Encoding.UTF8.GetString(payload.Span), source, LoadAsset<Sprite>, entry.Stem),
             _ => throw new BundleFormatException(data.Source, $"asset '{entry.Name}' has an unknown kind"),
         };
     }
@@ -473,7 +476,15 @@ public sealed class AssetBundle : Object
         {
             foreach (var asset in _objects.Values)
             {
-                DestroyImmediate(asset);
+                // Objects of a world that has shut down (a template's tree) have nothing left to unhook: they only become null.
+                if (World.HasCurrent)
+                {
+                    DestroyImmediate(asset);
+                }
+                else
+                {
+                    asset.MarkDestroyed();
+                }
             }
         }
 

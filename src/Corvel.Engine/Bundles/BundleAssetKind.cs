@@ -12,4 +12,5 @@ public enum BundleAssetKind : byte
     Manifest = 7,
     AnimationClip = 8,
     AnimatorController = 9,
+    Skeleton = 10,
 }

@@ -81,6 +81,9 @@ public sealed class BundleWriter
     /// <summary>An animator controller in its JSON format; the clips it names are loaded with it.</summary>
     public void AddAnimatorController(string name, string json) => Add(name, BundleAssetKind.AnimatorController, Encoding.UTF8.GetBytes(json));
 
+    /// <summary>A skeleton file (docs/skeleton.md); its sprites are the bundle's own.</summary>
+    public void AddSkeleton(string name, string json) => Add(name, BundleAssetKind.Skeleton, Encoding.UTF8.GetBytes(json));
+
     public void AddManifest(string name, AssetBundleManifest manifest)
     {
         ArgumentNullException.ThrowIfNull(manifest);

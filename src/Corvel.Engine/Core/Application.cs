@@ -31,7 +31,8 @@ public static class Application
 
     public static string productName { get; set; } = "Corvel";
 
-    public static string identifier { get; set; } = "com.corvel.shell";
+    /// <summary>The app's id; fixed for the run (it names the app package's files, which only the package download may write).</summary>
+    public static string identifier { get; internal set; } = "com.corvel.shell";
 
     public static string version { get; set; } = "1.0.0";
 

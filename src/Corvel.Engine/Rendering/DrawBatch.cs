@@ -6,8 +6,11 @@ namespace Corvel.Engine;
 /// </summary>
 public readonly struct DrawBatch
 {
-    public DrawBatch(Texture? texture, Material? material, Rect? clipRect, int vertexStart, int vertexCount, int indexStart, int indexCount, Object? source)
+    public DrawBatch(Texture? texture, Material? material, Rect? clipRect, int vertexStart, int vertexCount, int indexStart, int indexCount, Object? source,
+        DrawBlend blend = DrawBlend.Normal, bool premultipliedAlpha = false)
     {
+        Blend = blend;
+        PremultipliedAlpha = premultipliedAlpha;
         Texture = texture;
         Material = material;
         ClipRect = clipRect;
@@ -36,9 +39,15 @@ public readonly struct DrawBatch
     /// <summary>Three indices per triangle.</summary>
     public int IndexCount { get; }
 
+    /// <summary>How the batch mixes with what lies below.</summary>
+    public DrawBlend Blend { get; }
+
+    /// <summary>True when the texture's and the vertices' red, green and blue are already multiplied by their alpha.</summary>
+    public bool PremultipliedAlpha { get; }
+
     /// <summary>The component that produced the draw (tests and diagnostics; hosts ignore it).</summary>
     public Object? Source { get; }
 
     public override string ToString() =>
-        $"{Source?.name ?? "?"}: {IndexCount / 3} triangles, texture {Texture?.name ?? "white"}{(ClipRect is { } c ? $", clip {c}" : "")}";
+        $"{Source?.name ?? "?"}: {IndexCount / 3} triangles, texture {Texture?.name ?? "white"}{(Blend != DrawBlend.Normal ? $", {Blend}" : "")}{(PremultipliedAlpha ? ", premultiplied" : "")}{(ClipRect is { } c ? $", clip {c}" : "")}";
 }

@@ -10,13 +10,14 @@ internal sealed class DrawLayers
 {
     private readonly List<int> _paths = new();
     private readonly List<Transform> _chain = new();
-    private readonly OrderComparer _comparer;
+    private readonly Comparison<Entry> _compare;
     private Entry[] _entries = new Entry[64];
     private World? _world;
 
     public DrawLayers()
     {
-        _comparer = new OrderComparer(_paths);
+        // Array.Sort with a comparer object wraps it in a new delegate on every call; a span sorts with this one.
+        _compare = new OrderComparer(_paths).Compare;
     }
 
     public int Count { get; private set; }
@@ -41,7 +42,7 @@ internal sealed class DrawLayers
         _entries[Count++] = new Entry(source, index, sortingLayerValue, sortingOrder, start, _paths.Count - start);
     }
 
-    public void Sort() => Array.Sort(_entries, 0, Count, _comparer);
+    public void Sort() => _entries.AsSpan(0, Count).Sort(_compare);
 
     public (IDrawSource Source, int Index) this[int i] => (_entries[i].Source, _entries[i].Index);
 

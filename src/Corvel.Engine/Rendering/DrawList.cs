@@ -48,7 +48,12 @@ public sealed class DrawList
     }
 
     /// <summary>Appends a mesh; <paramref name="indices"/> count from the mesh's first vertex.</summary>
-    public void Add(Texture? texture, Material? material, Rect? clipRect, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Object? source)
+    public void Add(Texture? texture, Material? material, Rect? clipRect, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Object? source) =>
+        Add(texture, material, clipRect, vertices, indices, source, DrawBlend.Normal, false);
+
+    /// <summary>Appends a mesh drawn with a blend mode, its colours straight or premultiplied by alpha.</summary>
+    public void Add(Texture? texture, Material? material, Rect? clipRect, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Object? source,
+        DrawBlend blend, bool premultipliedAlpha)
     {
         if (vertices.Length == 0 || indices.Length == 0)
         {
@@ -76,7 +81,7 @@ public sealed class DrawList
             _indices[_indexCount + i] = vStart + index;
         }
 
-        _batches[_batchCount++] = new DrawBatch(texture, material, clipRect, vStart, vertices.Length, _indexCount, indices.Length, source);
+        _batches[_batchCount++] = new DrawBatch(texture, material, clipRect, vStart, vertices.Length, _indexCount, indices.Length, source, blend, premultipliedAlpha);
         _vertexCount += vertices.Length;
         _indexCount += indices.Length;
     }

@@ -385,15 +385,15 @@ internal sealed class CanvasSystem : IDrawSource
     {
         var g = item.Graphic;
         g.depth = depth;
-        var mesh = g.GetMesh();
-        if (mesh.currentVertCount == 0)
+        var tint = g.CurrentTint();
+        tint.a *= item.Alpha;
+        if (tint.a <= 0f || g.DrawSelf(list, item.Clip, tint))
         {
             return;
         }
 
-        var tint = g.CurrentTint();
-        tint.a *= item.Alpha;
-        if (tint.a <= 0f)
+        var mesh = g.GetMesh();
+        if (mesh.currentVertCount == 0)
         {
             return;
         }

@@ -111,6 +111,12 @@ public abstract class Graphic : UIBehaviour
         vh.AddQuad(r.min, r.max, Vector2.zero, Vector2.one, color);
     }
 
+    /// <summary>
+    /// For graphics that draw several batches of their own (a skeleton's textures and blend modes): appends
+    /// them, clipped and tinted as the canvas asks, and returns true; false uses the built mesh.
+    /// </summary>
+    internal virtual bool DrawSelf(DrawList list, Rect? clip, Color tint) => false;
+
     /// <summary>True when something other than properties and size outdated the mesh (a text's atlas or scale).</summary>
     internal virtual bool MeshOutdated() => false;
 

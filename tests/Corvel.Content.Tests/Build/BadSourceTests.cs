@@ -42,11 +42,27 @@ public sealed class BadSourceTests : IDisposable
         { "bundles/ui/spin.clip.json", Clip("""{ "component": "Transform", "property": "localPosition.w", "keys": [{ "time": 0, "value": 0 }] }"""), "bundles/ui/spin.clip.json", "$.curves[0].property: \"localPosition.w\"" },
         { "bundles/ui/spin.clip.json", Clip("""{ "path": "Dot", "component": "Image", "property": "sprite", "references": [{ "time": 0, "value": { "$asset": { "bundle": "ui", "name": "ghost" } } }] }"""), "bundles/ui/spin.clip.json", "no asset 'ghost'" },
         { "bundles/ui/spin.clip.json", "{ \"format\": \"corvel-clip\", \"version\": 1, \"curves\": [", "bundles/ui/spin.clip.json", "not valid JSON" },
+        { "bundles/ui/coin.skeleton.json", Skeleton("rot", "icon", "linear"), "bundles/ui/coin.skeleton.json", "$.bones[0].parent: unknown bone 'rot' (did you mean 'root'?)" },
+        { "bundles/ui/coin.skeleton.json", Skeleton("face", "icon", "linear"), "bundles/ui/coin.skeleton.json", "$.bones[0].parent: the bones form a cycle: root → face → root" },
+        { "bundles/ui/coin.skeleton.json", Skeleton(null, "ghost", "linear"), "bundles/ui/coin.skeleton.json", "$.skins[0].attachments[0].sprite: sprite 'ghost' was not found" },
+        { "bundles/ui/coin.skeleton.json", Skeleton(null, "icon", "{ \"bezier\": [2, 0, 0.5, 1] }"), "bundles/ui/coin.skeleton.json", "$.animations[0].timelines[0].keys[0].curve.bezier: the control points' times" },
+        { "bundles/ui/coin.skeleton.json", Skeleton(null, "icon", "linear").Replace("\"slot\": \"face\", \"type\"", "\"slot\": \"back\", \"type\""), "bundles/ui/coin.skeleton.json", "$.animations[0].timelines[1].slot: unknown slot 'back'" },
         { "bundles/ui/hero.controller.json", Controller("""{ "from": "Idle", "to": "Jump", "exitTime": 1 }"""), "bundles/ui/hero.controller.json", "state \"Jump\" does not exist" },
         { "bundles/ui/hero.controller.json", Controller("""{ "from": "Idle", "to": "Idle", "conditions": [{ "parameter": "ghost", "mode": "If" }] }"""), "bundles/ui/hero.controller.json", "parameter \"ghost\" does not exist" },
         { "bundles/ui/hero.controller.json", Controller("", """{ "$asset": { "bundle": "nowhere", "name": "spin" } }"""), "bundles/ui/hero.controller.json", "bundle 'nowhere'" },
         { "bundles/ui/hero.controller.json", Controller("", """{ "$asset": { "bundle": "ui", "name": "icon" } }"""), "bundles/ui/hero.controller.json", "'ui/icon' (AnimationClip) was not found" },
     };
+
+    /// <summary>A coin skeleton on the sprite "icon"; the bones "root" (with <paramref name="rootParent"/>) and "face".</summary>
+    private static string Skeleton(string? rootParent, string sprite, string curve) => $$"""
+        { "format": "corvel-skeleton", "version": 1,
+          "bones": [{ "name": "root"{{(rootParent is null ? "" : $", \"parent\": \"{rootParent}\"")}} }, { "name": "face", "parent": "root" }],
+          "slots": [{ "name": "face", "bone": "face", "attachment": "face" }],
+          "skins": [{ "name": "default", "attachments": [{ "slot": "face", "name": "face", "sprite": "{{sprite}}" }] }],
+          "animations": [{ "name": "spin", "timelines": [
+            { "bone": "face", "type": "rotate", "keys": [{ "time": 0, "curve": {{(curve.StartsWith('{') ? curve : $"\"{curve}\"")}} }, { "time": 1, "angle": 360 }] },
+            { "slot": "face", "type": "alpha", "keys": [{ "time": 0 }] }] }] }
+        """;
 
     private static string Clip(string curve) => $$"""{ "format": "corvel-clip", "version": 1, "curves": [{{curve}}] }""";
 

@@ -46,4 +46,22 @@ public sealed class BuiltBundlesTests : IDisposable
         Assert.StartsWith("GameMain = {}", script.text, StringComparison.Ordinal);
         Assert.Empty(_host.Errors);
     }
+
+    [Fact]
+    public void A_skeleton_is_packed_with_the_sprites_of_its_bundle()
+    {
+        _source.Write("bundles/ui/spines/coin.skeleton.json", """
+            { "format": "corvel-skeleton", "version": 1, "bones": [{ "name": "root" }],
+              "slots": [{ "name": "face", "bone": "root", "attachment": "face" }],
+              "skins": [{ "name": "default", "attachments": [{ "slot": "face", "name": "face", "sprite": "icon" }] }],
+              "animations": [{ "name": "spin", "timelines": [{ "bone": "root", "type": "rotate", "keys": [{ "time": 0 }, { "time": 1, "angle": 360 }] }] }] }
+            """);
+        _source.Build("1.0.0");
+
+        var ui = AssetBundle.LoadFromFile(Path.Combine(_source.Package, "ui"))!;
+        var coin = ui.LoadAsset<Engine.Skeletons.SkeletonData>("spines/coin")!;
+        Assert.Equal("coin", coin.name);
+        Assert.Same(ui.LoadAsset<Sprite>("icon"), coin.defaultSkin!.GetAttachment(0, "face")!.sprite);
+        Assert.Equal(1f, coin.GetAnimation("spin").duration);
+    }
 }

@@ -80,6 +80,9 @@ public sealed class ExposureTests : IDisposable
     [InlineData("Corvel.Engine.Gradient")]
     [InlineData("Corvel.Engine.LineRenderer")]
     [InlineData("Corvel.Engine.MeshRenderer")]
+    [InlineData("Corvel.Engine.Skeletons.SkeletonGraphic")]
+    [InlineData("Corvel.Engine.Skeletons.SkeletonAnimation")]
+    [InlineData("Corvel.Engine.Skeletons.AnimationState")]
     public void The_drawing_family_is_exposed(string name)
     {
         Assert.Contains(name, ExampleGenConfig.LuaCallCSharp);
@@ -161,6 +164,40 @@ public sealed class ExposureTests : IDisposable
 
         var results = _env.DoString("return fx.particleCount, fx.isPlaying, fx:GetComponent(CS.Corvel.Engine.ParticleSystemRenderer).sortingOrder");
         Assert.Equal([12L, true, 8L], results);
+    }
+
+    [Fact]
+    public void A_script_plays_a_skeleton_and_hears_its_events_and_completions()
+    {
+        var sheet = new Texture2D(8, 8);
+        _env.Global.Set("coin", Engine.Skeletons.SkeletonReader.Read("""
+            { "format": "corvel-skeleton", "version": 1, "bones": [{ "name": "root" }],
+              "slots": [{ "name": "face", "bone": "root", "attachment": "face" }],
+              "skins": [{ "name": "default", "attachments": [{ "slot": "face", "name": "face", "sprite": "face" }] }],
+              "events": [{ "name": "clink" }],
+              "animations": [{ "name": "spin", "timelines": [
+                { "bone": "root", "type": "rotate", "keys": [{ "time": 0 }, { "time": 0.1, "angle": 360 }] },
+                { "type": "event", "keys": [{ "time": 0.05, "event": "clink", "int": 4 }] }] }] }
+            """, "coin.skeleton.json", _ => Sprite.Create(sheet, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f))));
+        _env.DoString("""
+            local go = CS.Corvel.Engine.GameObject("coin")
+            local view = go:AddComponent(CS.Corvel.Engine.Skeletons.SkeletonAnimation)
+            view.skeletonData = coin
+            view.sortingOrder = 10
+            local state = go:GetComponent(CS.Corvel.Engine.Skeletons.SkeletonAnimation).state
+            clinks, loops, tracks = 0, 0, state.data.animationCount
+            local entry = state:SetAnimation(1, "spin", true)
+            entry.Event = function(e, ev) clinks = clinks + ev.intValue end
+            entry.Complete = function(e) loops = loops + 1 end
+            ok, message = pcall(function() state:SetAnimation(0, "jump", true) end)
+            """);
+
+        // 0.22 s: the event at 0.05 and 0.15, the loop ends at 0.1 and 0.2.
+        _host.Test.Host.RunFrames(11, 0.02);
+
+        var results = _env.DoString("return clinks, loops, tracks, ok, message");
+        Assert.Equal([8L, 2L, 1L, false], results[..4]);
+        Assert.Contains("no animation 'jump'", (string)results[4]!, StringComparison.Ordinal);
     }
 
     [Fact]

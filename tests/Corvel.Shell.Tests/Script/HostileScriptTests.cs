@@ -59,6 +59,7 @@ public sealed class HostileScriptTests : IDisposable
     [InlineData("os.execute('touch ' .. OUTSIDE .. '/planted.txt')", "a nil value")]
     [InlineData("io.popen('id')", "a nil value")]
     [InlineData("debug.getupvalue(load, 2)", "a nil value")]
+    [InlineData("CS.Corvel.Engine.Application.identifier = 'com.corvel.planted'", "cannot set 'identifier'")]
     public void Escapes_fail_as_logged_script_errors_and_the_scripts_go_on(string escape, string reason)
     {
         StartWith(escape);

@@ -1,12 +1,13 @@
 using System.Text.Json.Nodes;
 using Corvel.Engine;
+using Corvel.Engine.Skeletons;
 using StbImageSharp;
 
 namespace Corvel.Content.Build;
 
 /// <summary>
 /// One bundle folder of the source ("bundles/NAME/") turned into a bundle: images become textures with
-/// sprites, JSON object trees templates or scenes (by their "format"), other text and binary files text
+/// sprites, JSON object trees templates or scenes (by their "format"), skeletons, other text and binary files text
 /// assets, sound files audio clips. "bundle.json" may rename the bundle, declare dependencies and choose
 /// how textures are stored. Asset references of templates and scenes are checked once every bundle exists
 /// (<see cref="AssetReferenceCheck"/>).
@@ -21,11 +22,13 @@ public sealed class BundleFolder
     private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] TextExtensions = [".txt", ".json", ".bytes", ".csv", ".xml", ".lua"];
     private static readonly string[] AudioExtensions = [".wav", ".ogg", ".mp3"];
-    private static readonly string[] TreeSuffixes = [".template.json", ".scene.json", ".clip.json", ".controller.json", ".json"];
+    private static readonly string[] TreeSuffixes = [".template.json", ".scene.json", ".clip.json", ".controller.json", ".skeleton.json", ".json"];
     private static readonly string[] SettingKeys = ["name", "dependencies", "textures", "filterMode"];
 
-    private BundleFolder(string name, BundleWriter writer, List<string> dependencies, List<SourceFile> trees, HashSet<SourceFile> scenes, List<SourceFile> animations)
+    private BundleFolder(string name, BundleWriter writer, List<string> dependencies, List<SourceFile> trees, HashSet<SourceFile> scenes, List<SourceFile> animations,
+        List<SourceFile> skeletons)
     {
+        Skeletons = skeletons;
         Name = name;
         Writer = writer;
         DeclaredDependencies = dependencies;
@@ -48,6 +51,9 @@ public sealed class BundleFolder
 
     /// <summary>The source files of the bundle's animation clips and controllers (<see cref="AnimationCheck"/>).</summary>
     public IReadOnlyList<SourceFile> Animations { get; }
+
+    /// <summary>The source files of the bundle's skeletons (<see cref="SkeletonCheck"/>).</summary>
+    public IReadOnlyList<SourceFile> Skeletons { get; }
 
     /// <summary>Every source file whose asset references are checked and make dependencies.</summary>
     public IEnumerable<SourceFile> Referencing => Trees.Concat(Animations);
@@ -95,6 +101,7 @@ public sealed class BundleFolder
         var trees = new List<SourceFile>();
         var scenes = new HashSet<SourceFile>();
         var animations = new List<SourceFile>();
+        var skeletons = new List<SourceFile>();
         var byPath = files.ToDictionary(file => file.Below(folder), StringComparer.Ordinal);
         foreach (var file in files)
         {
@@ -145,6 +152,12 @@ public sealed class BundleFolder
                         AnimationCheck.Add(writer, relative[..^suffix.Length], file, json, format!);
                         animations.Add(file);
                     }
+                    else if (format == SkeletonReader.Format)
+                    {
+                        var suffix = TreeSuffixes.First(s => lower.EndsWith(s, StringComparison.Ordinal));
+                        writer.AddSkeleton(relative[..^suffix.Length], json);
+                        skeletons.Add(file);
+                    }
                     else
                     {
                         writer.AddText(relative, file.Bytes);
@@ -174,7 +187,7 @@ public sealed class BundleFolder
             }
         }
 
-        return new BundleFolder(name, writer, dependencies, trees, scenes, animations);
+        return new BundleFolder(name, writer, dependencies, trees, scenes, animations, skeletons);
     }
 
     private static void AddImage(BundleWriter writer, string relative, SourceFile file, Dictionary<string, SourceFile> byPath, bool raw, FilterMode filter)

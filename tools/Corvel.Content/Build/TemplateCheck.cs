@@ -21,7 +21,7 @@ public static class TemplateCheck
     /// <summary>Checks the trees of <paramref name="bundles"/>; <paramref name="built"/> holds every built bundle's bytes by bundle name.</summary>
     public static void Run(IReadOnlyList<BundleFolder> bundles, IReadOnlyDictionary<string, byte[]> built)
     {
-        if (bundles.All(b => b.Trees.Count == 0 && b.Animations.Count == 0))
+        if (bundles.All(b => b.Trees.Count == 0 && b.Animations.Count == 0 && b.Skeletons.Count == 0))
         {
             return;
         }
@@ -34,8 +34,9 @@ public static class TemplateCheck
                 ?? throw new ContentBuildException(ContentSource.BundlesFolder + b.Name + "/", "the built bundle cannot be read back: " + error)).ToList();
             try
             {
-                foreach (var bundle in bundles)
+                for (var b = 0; b < bundles.Count; b++)
                 {
+                    var bundle = bundles[b];
                     foreach (var tree in bundle.Trees)
                     {
                         Check(tree, bundle.Scenes.Contains(tree), loaded);
@@ -44,6 +45,11 @@ public static class TemplateCheck
                     foreach (var animation in bundle.Animations)
                     {
                         AnimationCheck.Check(animation, Resolver(loaded));
+                    }
+
+                    foreach (var skeleton in bundle.Skeletons)
+                    {
+                        SkeletonCheck.Check(skeleton, loaded[b]);
                     }
                 }
             }

@@ -76,6 +76,30 @@ local function showLogo()
   image.preserveAspect = true
 end
 
+-- The sample skeletons: the wild breathes, the coin spins and now and then flies off and comes back,
+-- the big-win banner plays its intro once and then loops, the flag waves.
+local function showSkeletons()
+  local template = CS.Corvel.ResourcesManager.Instance:GetUiObject("skeletons", "showcase", "lobby")
+  if template == nil then
+    Debug.LogWarning("lobby: no skeleton showcase in bundle skeletons")
+    return
+  end
+  local showcase = Engine.Object.Instantiate(template, root.transform, false)
+  local Graphic = Engine.Skeletons.SkeletonGraphic
+  local coin = showcase.transform:Find("coin"):GetComponent(Graphic).state
+  local function coinRound(entry)
+    coin:AddAnimation(0, "fly", false, 3).Complete = function() coin:SetAnimation(0, "spin", true).Start = coinRound end
+  end
+  coin:SetAnimation(0, "spin", true).Start = coinRound
+  local banner = showcase.transform:Find("bigwin"):GetComponent(Graphic).state
+  banner:SetAnimation(0, "intro", false)
+  banner:AddAnimation(0, "loop", true, 0)
+  local wild = showcase.transform:Find("wild"):GetComponent(Graphic).state
+  wild.Event = function(entry, e) Debug.Log("lobby: wild " .. e.name .. " " .. e.intValue) end
+  wild:SetAnimation(1, "win", false)
+  wild:AddEmptyAnimation(1, 0.3, 0)
+end
+
 local function tick()
   clock.text = os.date("!%H:%M:%S UTC") .. "  ·  " .. started .. " s in the lobby"
   started = started + 1
@@ -102,6 +126,7 @@ function Lobby.Show(param)
   Lobby.SetStatus("update mode " .. tostring(param))
   try("the clock", startClock)
   try("the logo", showLogo)
+  try("the skeletons", showSkeletons)
   try("the version list", fetchVersions)
   Debug.Log("lobby placeholder shown")
 end

@@ -1,0 +1,112 @@
+using Corvel.Engine.UI;
+
+namespace Corvel.Engine.Skeletons;
+
+/// <summary>
+/// A skeleton drawn as a graphic of a canvas: in hierarchy order with the other graphics, clipped by
+/// masks, faded by canvas groups, tinted by <see cref="Graphic.color"/>, catching the pointer over its
+/// rectangle like an image. The skeleton's origin sits on the rectangle's pivot, one skeleton unit a
+/// canvas unit. Its animation state advances every frame before drawing (docs/skeleton.md).
+/// </summary>
+public sealed class SkeletonGraphic : MaskableGraphic, ISkeletonComponent
+{
+    [SerializeField] private SkeletonData? m_SkeletonData;
+    [SerializeField] private string m_InitialSkinName = "";
+    [SerializeField] private string m_StartingAnimation = "";
+    [SerializeField] private bool m_StartingLoop = true;
+    [SerializeField] private float m_TimeScale = 1f;
+    [SerializeField] private bool m_PremultipliedAlpha;
+    private SkeletonPlayer? _player;
+
+    private SkeletonPlayer Player => _player ??= new SkeletonPlayer(this) { TimeScale = m_TimeScale };
+
+    /// <summary>The data to show; setting other data makes a new skeleton and state.</summary>
+    public SkeletonData? skeletonData
+    {
+        get => IsAlive(m_SkeletonData) ? m_SkeletonData : null;
+        set => m_SkeletonData = value;
+    }
+
+    /// <summary>The skin a new skeleton wears ("" for the default skin alone).</summary>
+    public string initialSkinName
+    {
+        get => m_InitialSkinName;
+        set => m_InitialSkinName = value ?? "";
+    }
+
+    /// <summary>The animation a new skeleton starts on track 0 ("" for none).</summary>
+    public string startingAnimation
+    {
+        get => m_StartingAnimation;
+        set => m_StartingAnimation = value ?? "";
+    }
+
+    public bool startingLoop
+    {
+        get => m_StartingLoop;
+        set => m_StartingLoop = value;
+    }
+
+    /// <summary>Multiplies the frame's time for this skeleton.</summary>
+    public float timeScale
+    {
+        get => m_TimeScale;
+        set
+        {
+            m_TimeScale = value;
+            Player.TimeScale = value;
+        }
+    }
+
+    /// <summary>True when the textures' colours are multiplied by their alpha already.</summary>
+    public bool premultipliedAlpha
+    {
+        get => m_PremultipliedAlpha;
+        set => m_PremultipliedAlpha = value;
+    }
+
+    /// <summary>The posed skeleton (colour, alpha, bones, slots, skin); null without data.</summary>
+    public Skeleton? skeleton => Ready ? Player.Skeleton : null;
+
+    /// <summary>The tracks that play animations on the skeleton; null without data.</summary>
+    public AnimationState? state => Ready ? Player.State : null;
+
+    /// <summary>The texture of the first slot drawn (a skeleton may draw from several).</summary>
+    public override Texture? mainTexture =>
+        skeleton?.drawOrder.Select(s => s.attachment?.sprite.texture).FirstOrDefault(t => t is not null);
+
+    private bool Ready => Player.Ensure(skeletonData, m_InitialSkinName, m_StartingAnimation, m_StartingLoop);
+
+    protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
+
+    internal override bool DrawSelf(DrawList list, Rect? clip, Color tint)
+    {
+        if (Ready)
+        {
+            Player.Drawing.Build(Player.Skeleton!, transform.localToWorldMatrix, Screen.height, color * tint, m_PremultipliedAlpha);
+            Player.Drawing.Emit(list, material, clip, this);
+        }
+
+        return true;
+    }
+
+    void ISkeletonComponent.AdvanceFrame(float delta)
+    {
+        if (Ready)
+        {
+            Player.Advance(delta);
+        }
+    }
+
+    internal override void InternalEnable()
+    {
+        base.InternalEnable();
+        SkeletonSystem.Ensure().Add(this);
+    }
+
+    internal override void InternalDisable()
+    {
+        base.InternalDisable();
+        SkeletonSystem.Ensure().Remove(this);
+    }
+}
