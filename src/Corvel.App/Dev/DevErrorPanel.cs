@@ -46,7 +46,7 @@ public sealed class DevErrorPanel : MonoBehaviour
     public void Show(DevError error)
     {
         Shown = error;
-        _title!.text = "The source does not build: the last good version keeps running";
+        _title!.text = error.Title;
         _body!.text = "File: " + error.File + (error.Line is { } line ? "\nLine: " + line : "") + "\n\n" + error.Message;
         gameObject.SetActive(true);
     }

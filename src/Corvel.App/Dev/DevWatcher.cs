@@ -8,7 +8,8 @@ namespace Corvel.App.Dev;
 /// the folder with the last, and once a change has settled (unchanged for one more poll) it checks the change
 /// and restarts the scripts through the launcher's <c>Restar</c>: a changed script is compiled, anything else
 /// rebuilds the bundles. A change that does not build shows the error panel and restarts nothing, so the last
-/// good state keeps running; the next good change hides the panel.
+/// good state keeps running; the next good change hides the panel. A script failure the script host logs
+/// (the start, a quit) shows the panel as well, with the script's file and line.
 /// </summary>
 public sealed class DevWatcher : MonoBehaviour
 {
@@ -22,6 +23,7 @@ public sealed class DevWatcher : MonoBehaviour
     private SourceSnapshot? _seen;
     private SourceSnapshot? _pending;
     private float _sincePoll;
+    private DevError? _scriptFailure;
 
     /// <summary>Restarts made for a change, for the log and the tests.</summary>
     public int Restarts { get; private set; }
@@ -35,13 +37,21 @@ public sealed class DevWatcher : MonoBehaviour
         _panel = panel;
         _seen = builtFrom;
         _bootRoots = Roots().Select(r => r.name).Append(DevErrorPanel.ObjectName).Append("Boot").ToHashSet(StringComparer.Ordinal);
+        Debug.LogMessageReceived += OnLog;
     }
+
+    protected override void OnDestroy() => Debug.LogMessageReceived -= OnLog;
 
     protected override void Update()
     {
         if (_content is null || _seen is null)
         {
             return;
+        }
+
+        if (Interlocked.Exchange(ref _scriptFailure, null) is { } failure)
+        {
+            _panel!.Show(failure);
         }
 
         _sincePoll += Time.unscaledDeltaTime;
@@ -100,6 +110,15 @@ public sealed class DevWatcher : MonoBehaviour
         Debug.Log("dev: " + string.Join(", ", changed) + " changed; restarting the scripts (" + Restarts + ")");
         ClearScriptObjects();
         _launcher!.StartCoroutine(_launcher.Restar());
+    }
+
+    /// <summary>Any thread may log: the failure waits for the next frame.</summary>
+    private void OnLog(string text, string stack, LogType type)
+    {
+        if (type == LogType.Error && DevError.FromScriptFailure(text) is { } failure)
+        {
+            _scriptFailure = failure;
+        }
     }
 
     /// <summary>What the old scripts put in the scene goes with them, so the new ones start on the screen the boot left.</summary>

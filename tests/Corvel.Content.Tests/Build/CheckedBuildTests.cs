@@ -44,6 +44,18 @@ public sealed class CheckedBuildTests : IDisposable
         Assert.False(Directory.Exists(_source.Out));
     }
 
+    [Theory]
+    [InlineData("\"name\": \"dot\", \"type\"", "\"name\": \"dott\", \"type\"", "bundle 'common' has no asset 'dott' of type Sprite (did you mean 'dot'?)")]
+    [InlineData("\"bundle\": \"common\"", "\"bundle\": \"comon\"", "bundle 'comon' is not in the source (did you mean 'common'?)")]
+    public void A_misspelt_asset_reference_names_the_nearest_asset_or_bundle(string from, string to, string problem)
+    {
+        _source.Write(Panel, Swap(from, to));
+
+        var error = Assert.Throws<ContentBuildException>(() => _source.Build("1.0.0"));
+
+        Assert.True(error.Message.Contains(problem, StringComparison.Ordinal), error.Message);
+    }
+
     [Fact]
     public void A_scene_is_read_like_a_template()
     {

@@ -78,6 +78,22 @@ public sealed class DemoModeTests : IDisposable
     }
 
     [Fact]
+    public void Content_runs_the_demo_on_a_source_of_ones_own_in_folders_of_its_own()
+    {
+        var source = Path.Combine(_root, "my-game");
+        BootContent.CopyTree(BootContent.SampleSource(), source);
+        var folders = new DemoFolders(Path.Combine(_root, "demo"));
+
+        using var boot = AppBoot.Prepare(new AppOptions { Headless = true, ContentSource = source }, folders);
+
+        var own = folders.For(source);
+        Assert.StartsWith(Path.Combine(folders.Root, "sources", "my-game-"), own.Root, StringComparison.Ordinal);
+        Assert.Equal((own.Package, own.Save), (boot.Options.PackageFolder, boot.Options.SaveFolder));
+        Assert.True(File.Exists(Path.Combine(own.Server, "version", PathUtil.GetPlatformName()!, "version.txt")));
+        Assert.False(Directory.Exists(folders.Build), "the sample content's demo build is left alone");
+    }
+
+    [Fact]
     public void Demos_starting_together_build_once_and_all_find_the_build()
     {
         var source = Path.Combine(_root, "source");

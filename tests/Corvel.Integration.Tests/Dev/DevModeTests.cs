@@ -17,24 +17,22 @@ public sealed class DevModeTests : IDisposable
 
     private readonly string _root = Directory.CreateTempSubdirectory("corvel-dev-").FullName;
     private readonly TestHost _test = new();
-    private readonly AppBoot _boot;
+    private AppBoot? _boot;
 
     public DevModeTests()
     {
         Write(Script, StartScript("v1"));
         Write("bundles/art/dot.png", Png(4));
         Write("files/startBg.png", Png(2));
-        _boot = AppBoot.Prepare(new AppOptions { DevSource = Source, Headless = true }, new DemoFolders(Path.Combine(_root, "demo")));
-        _boot.Start();
     }
 
     private string Source => Path.Combine(_root, "source");
 
-    private DevWatcher Watcher => _boot.Dev!.Watcher!;
+    private DevWatcher Watcher => _boot!.Dev!.Watcher!;
 
     public void Dispose()
     {
-        _boot.Dispose();
+        _boot?.Dispose();
         _test.Dispose();
         AssetBundleMgr.Reset();
         AssetBundleMgr.LoadABPath = "";
@@ -45,6 +43,7 @@ public sealed class DevModeTests : IDisposable
     [Fact]
     public void A_changed_script_and_a_changed_sprite_restart_the_scripts_within_a_second()
     {
+        Boot();
         Assert.True(RunUntilLogged("started v1 dot 4", 3), Log());
         Assert.False(Watcher.Panel!.gameObject.activeSelf);
 
@@ -60,6 +59,7 @@ public sealed class DevModeTests : IDisposable
     [Fact]
     public void A_syntax_error_shows_the_panel_and_the_last_good_scripts_keep_running()
     {
+        Boot();
         Assert.True(RunUntilLogged("started v1 dot 4", 3), Log());
 
         Write(Script, "version = 'v2'\nGameMain = {\nfunction GameMain.Start(\n");
@@ -78,8 +78,28 @@ public sealed class DevModeTests : IDisposable
     }
 
     [Fact]
+    public void A_script_that_fails_as_it_starts_shows_its_file_and_line_until_a_good_change()
+    {
+        Boot();
+        Assert.True(RunUntilLogged("started v1 dot 4", 3), Log());
+
+        Write(Script, "GameMain = {}\nfunction GameMain.Start(param)\n  error('the reels are missing')\nend\n");
+        Assert.True(_test.Host.RunUntil(() => Watcher.Panel!.gameObject.activeSelf, 1), Log());
+
+        var panel = Watcher.Panel!;
+        Assert.Contains("A script failed", panel.Text, StringComparison.Ordinal);
+        Assert.Contains("File: lua/Start/Lua/GameMain.lua\nLine: 3", panel.Text, StringComparison.Ordinal);
+        Assert.Contains("the reels are missing", panel.Text, StringComparison.Ordinal);
+
+        Write(Script, StartScript("v2"));
+        Assert.True(RunUntilLogged("started v2 dot 4", 1), Log());
+        Assert.False(panel.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void A_template_mistake_is_shown_with_its_file_and_nothing_restarts()
     {
+        Boot();
         Assert.True(RunUntilLogged("started v1 dot 4", 3), Log());
 
         Write("bundles/art/card.json", """{ "format": "corvel-template", "version": 1, "root": { "name": "Card", "components": [ { "type": "Imagee" } ] } }""");
@@ -88,6 +108,25 @@ public sealed class DevModeTests : IDisposable
         Assert.Contains("File: bundles/art/card.json", Watcher.Panel!.Text, StringComparison.Ordinal);
         Assert.Contains("did you mean 'Image'?", Watcher.Panel.Text, StringComparison.Ordinal);
         Assert.Equal(0, Watcher.Restarts);
+    }
+
+    [Fact]
+    public void Start_runs_one_screen_of_a_game_instead_of_GameMain_and_follows_its_changes()
+    {
+        Write("lua/Game_slots/Main.lua", "return { Start = function(param) CS.Corvel.Engine.Debug.Log('slots ' .. param) end }\n");
+        Boot(start: "Game_slots.Main");
+
+        Assert.True(RunUntilLogged("slots all", 3), Log());
+        Assert.DoesNotContain(_test.Log, l => l.Text.StartsWith("started v1", StringComparison.Ordinal));
+
+        Write("lua/Game_slots/Main.lua", "return { Start = function(param) CS.Corvel.Engine.Debug.Log('slots again ' .. param) end }\n");
+        Assert.True(RunUntilLogged("slots again all", 1), Log());
+    }
+
+    private void Boot(string? start = null)
+    {
+        _boot = AppBoot.Prepare(new AppOptions { DevSource = Source, Headless = true, StartModule = start }, new DemoFolders(Path.Combine(_root, "demo")));
+        _boot.Start();
     }
 
     /// <summary>A start script that names its version and the width of the sprite "dot" of bundle "art", and leaves an object in the scene.</summary>

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Corvel.Engine;
+using Corvel.Engine.Templates;
 
 namespace Corvel.Content.Build;
 
@@ -46,12 +47,13 @@ public static class AssetReferenceCheck
 
                     if (!byName.TryGetValue(target, out var holder))
                     {
-                        throw new ContentBuildException(tree.DisplayPath, $"{at}: bundle '{target}' is not in the source");
+                        throw new ContentBuildException(tree.DisplayPath, $"{at}: bundle '{target}' is not in the source{NearNames.Hint(target, byName.Keys)}");
                     }
 
                     if (!Holds(holder, asset, type))
                     {
-                        throw new ContentBuildException(tree.DisplayPath, $"{at}: bundle '{target}' has no asset '{asset}'{(type is null ? "" : $" of type {type}")}");
+                        throw new ContentBuildException(tree.DisplayPath,
+                            $"{at}: bundle '{target}' has no asset '{asset}'{(type is null ? "" : $" of type {type}")}{NearNames.Hint(asset, holder.Writer.Entries.SelectMany(e => new[] { e.Name, Stem(e.Name) }).Distinct())}");
                     }
 
                     if (target != bundle.Name && !result[bundle.Name].Contains(target))
