@@ -1,7 +1,6 @@
-using System.Diagnostics;
 using System.Text;
+using Corvel.Benchmarks.Engine;
 using Corvel.Engine;
-using Corvel.Engine.Hosting;
 using Corvel.Engine.Skeletons;
 
 namespace Corvel.Benchmarks.Skeletons;
@@ -27,35 +26,27 @@ public sealed class SkeletonFrameRun : IMeasuredRun
 
     public int Run(string[] args)
     {
-        var root = Path.Combine(Path.GetTempPath(), "corvel-bench-" + Guid.NewGuid().ToString("N"));
-        Corvel.Engine.Debug.ConsoleEnabled = false;
-        try
+        using var run = new HeadlessFrames();
+        var hand = double.MaxValue;
+        var runtime = double.MaxValue;
+        var order = double.MaxValue;
+        long handBytes = 0;
+        long runtimeBytes = 0;
+        for (var round = 0; round < Rounds; round++)
         {
-            var hand = double.MaxValue;
-            var runtime = double.MaxValue;
-            var order = double.MaxValue;
-            long handBytes = 0;
-            long runtimeBytes = 0;
-            for (var round = 0; round < Rounds; round++)
-            {
-                hand = Math.Min(hand, Measure(root, Mode.Hand, out var bytes));
-                handBytes = Math.Max(handBytes, bytes);
-                runtime = Math.Min(runtime, Measure(root, Mode.Skeletons, out bytes));
-                runtimeBytes = Math.Max(runtimeBytes, bytes);
-                order = Math.Min(order, Measure(root, Mode.EmptyRenderers, out _));
-            }
+            hand = Math.Min(hand, Measure(run, Mode.Hand, out var bytes));
+            handBytes = Math.Max(handBytes, bytes);
+            runtime = Math.Min(runtime, Measure(run, Mode.Skeletons, out bytes));
+            runtimeBytes = Math.Max(runtimeBytes, bytes);
+            order = Math.Min(order, Measure(run, Mode.EmptyRenderers, out _));
+        }
 
-            Console.WriteLine($"{Skeletons} skeletons x {Bones} bones and {Bones} slots ({Skeletons * Bones:N0} bones, {Skeletons * Bones * 4:N0} vertices a frame)");
-            Console.WriteLine($"hand-written loop : {hand:F3} ms/frame, {handBytes / (double)Frames:F1} bytes allocated per frame");
-            Console.WriteLine($"skeleton runtime  : {runtime:F3} ms/frame, {runtimeBytes / (double)Frames:F1} bytes allocated per frame");
-            Console.WriteLine($"  of which the draw order of {Skeletons} renderers (the same board of renderers without data): {order:F3} ms/frame");
-            Console.WriteLine($"ratio {runtime / hand:F2} for the whole frame, {(runtime - order) / hand:F2} for the skeleton work beside the draw order (goal ≤ 2); allocation: goal no more than the loop's");
-            return 0;
-        }
-        finally
-        {
-            Directory.Delete(root, true);
-        }
+        Console.WriteLine($"{Skeletons} skeletons x {Bones} bones and {Bones} slots ({Skeletons * Bones:N0} bones, {Skeletons * Bones * 4:N0} vertices a frame)");
+        Console.WriteLine($"hand-written loop : {hand:F3} ms/frame, {handBytes / (double)Frames:F1} bytes allocated per frame");
+        Console.WriteLine($"skeleton runtime  : {runtime:F3} ms/frame, {runtimeBytes / (double)Frames:F1} bytes allocated per frame");
+        Console.WriteLine($"  of which the draw order of {Skeletons} renderers (the same board of renderers without data): {order:F3} ms/frame");
+        Console.WriteLine($"ratio {runtime / hand:F2} for the whole frame, {(runtime - order) / hand:F2} for the skeleton work beside the draw order (goal ≤ 2); allocation: goal no more than the loop's");
+        return 0;
     }
 
     /// <summary>Bone i hangs from bone (i - 1) / 2 and turns between three keys; every third bone also moves.</summary>
@@ -101,9 +92,9 @@ public sealed class SkeletonFrameRun : IMeasuredRun
         EmptyRenderers,
     }
 
-    private static double Measure(string root, Mode mode, out long allocatedBytes)
+    private static double Measure(HeadlessFrames run, Mode mode, out long allocatedBytes)
     {
-        using var host = new HeadlessHost(new HostOptions { Paths = new EnginePaths(root + "/save", root + "/pkg", root + "/data") });
+        using var host = run.NewHost();
         Screen.SetSize(1280, 720);
         var texture = new Texture2D(8, 8) { name = "dot" };
         var sprite = Sprite.Create(texture, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
@@ -140,28 +131,15 @@ public sealed class SkeletonFrameRun : IMeasuredRun
             probe = () => hand.LastWorldX;
         }
 
-        for (var i = 0; i < 30; i++)
-        {
-            host.Frame(0.016);
-        }
-
+        host.Frame(0.016);
         var start = probe();
-        GC.Collect();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
-        for (var i = 0; i < Frames; i++)
-        {
-            host.Frame(0.016);
-        }
-
-        clock.Stop();
-        allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var msPerFrame = HeadlessFrames.Time(host, Frames, out allocatedBytes);
         if (probe() == start)
         {
             throw new InvalidOperationException("The skeletons did not move.");
         }
 
-        return clock.Elapsed.TotalMilliseconds / Frames;
+        return msPerFrame;
     }
 
     /// <summary>

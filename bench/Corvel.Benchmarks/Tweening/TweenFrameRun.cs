@@ -1,6 +1,5 @@
-using System.Diagnostics;
+using Corvel.Benchmarks.Engine;
 using Corvel.Engine;
-using Corvel.Engine.Hosting;
 using Corvel.Engine.Tweening;
 
 namespace Corvel.Benchmarks.Tweening;
@@ -22,36 +21,28 @@ public sealed class TweenFrameRun : IMeasuredRun
 
     public int Run(string[] args)
     {
-        var root = Path.Combine(Path.GetTempPath(), "corvel-bench-" + Guid.NewGuid().ToString("N"));
-        Corvel.Engine.Debug.ConsoleEnabled = false;
-        try
+        using var run = new HeadlessFrames();
+        var hand = double.MaxValue;
+        var tween = double.MaxValue;
+        long handBytes = 0;
+        long tweenBytes = 0;
+        for (var round = 0; round < Rounds; round++)
         {
-            var hand = double.MaxValue;
-            var tween = double.MaxValue;
-            long handBytes = 0;
-            long tweenBytes = 0;
-            for (var round = 0; round < Rounds; round++)
-            {
-                hand = Math.Min(hand, Measure(root, false, out var bytes));
-                handBytes = Math.Max(handBytes, bytes);
-                tween = Math.Min(tween, Measure(root, true, out bytes));
-                tweenBytes = Math.Max(tweenBytes, bytes);
-            }
+            hand = Math.Min(hand, Measure(run, false, out var bytes));
+            handBytes = Math.Max(handBytes, bytes);
+            tween = Math.Min(tween, Measure(run, true, out bytes));
+            tweenBytes = Math.Max(tweenBytes, bytes);
+        }
 
-            Console.WriteLine($"{Count:N0} position tweens: hand-written loop {hand:F3} ms/frame, tweens {tween:F3} ms/frame, " +
-                $"ratio {tween / hand:F2} (goal ≤ 1.5); bytes allocated per frame: {handBytes / (double)Frames:F1} with the loop, " +
-                $"{tweenBytes / (double)Frames:F1} with the tweens (goal 0)");
-            return 0;
-        }
-        finally
-        {
-            Directory.Delete(root, true);
-        }
+        Console.WriteLine($"{Count:N0} position tweens: hand-written loop {hand:F3} ms/frame, tweens {tween:F3} ms/frame, " +
+            $"ratio {tween / hand:F2} (goal ≤ 1.5); bytes allocated per frame: {handBytes / (double)Frames:F1} with the loop, " +
+            $"{tweenBytes / (double)Frames:F1} with the tweens (goal 0)");
+        return 0;
     }
 
-    private static double Measure(string root, bool tweens, out long allocatedBytes)
+    private static double Measure(HeadlessFrames run, bool tweens, out long allocatedBytes)
     {
-        using var host = new HeadlessHost(new HostOptions { Paths = new EnginePaths(root + "/save", root + "/pkg", root + "/data") });
+        using var host = run.NewHost();
         var transforms = new Transform[Count];
         for (var i = 0; i < Count; i++)
         {
@@ -70,27 +61,13 @@ public sealed class TweenFrameRun : IMeasuredRun
             new GameObject("hand").AddComponent<HandLerp>().Transforms = transforms;
         }
 
-        for (var i = 0; i < 30; i++)
-        {
-            host.Frame(0.016);
-        }
-
-        GC.Collect();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
-        for (var i = 0; i < Frames; i++)
-        {
-            host.Frame(0.016);
-        }
-
-        clock.Stop();
-        allocatedBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var msPerFrame = HeadlessFrames.Time(host, Frames, out allocatedBytes);
         if (!(transforms[^1].position.x > 0f))
         {
             throw new InvalidOperationException("The transforms did not move.");
         }
 
-        return clock.Elapsed.TotalMilliseconds / Frames;
+        return msPerFrame;
     }
 
     /// <summary>
