@@ -103,6 +103,23 @@ public static class ContentBuilder
             bundles.Add(bundle);
         }
 
+        foreach (var game in src.Games)
+        {
+            var gameName = ContentSource.GameName(game);
+            var area = ContentSource.GamesFolder + game + "/" + ContentSource.BundlesFolder;
+            foreach (var (folder, files) in src.FoldersIn(area))
+            {
+                var bundle = BundleFolder.Build(area + folder + "/", files, gameName + "/" + folder);
+                if (!bundle.Name.StartsWith(gameName + "/", StringComparison.Ordinal))
+                {
+                    throw new ContentBuildException(area + folder + "/" + BundleFolder.SettingsFile, $"bundle name \"{bundle.Name}\" must begin with \"{gameName}/\": the game is downloaded by that name");
+                }
+
+                paths.Add(bundle.Name, area + folder + "/");
+                bundles.Add(bundle);
+            }
+        }
+
         if (!options.AllowPartial && BootBundles.FirstOrDefault(boot => !bundles.Any(b => b.Name == boot && b.Writer.Entries.Any(e => e.Kind == BundleAssetKind.Template && e.Name == boot))) is { } missing)
         {
             throw new ContentBuildException(ContentSource.BundlesFolder + missing + "/" + missing + ".json",

@@ -13,13 +13,22 @@ public static class PackageFolder
     public const string CopyListFile = FirstStartCopyList.FileName;
     public const string StartBackground = FirstStartCopyList.StartBackground;
 
-    /// <summary>The files of the package by relative path.</summary>
+    /// <summary>
+    /// The files of the package by relative path. The games' files stay on the content server: the lobby
+    /// downloads each game when it is first entered, so neither they nor their rows are in the package.
+    /// </summary>
     public static SortedDictionary<string, byte[]> Compose(VersionInfo manifest, IReadOnlyDictionary<string, byte[]> content,
         byte[] config, IReadOnlyDictionary<string, byte[]> packageOnly, string? publicKeyPem = null)
     {
-        var files = new SortedDictionary<string, byte[]>(content.ToDictionary(), StringComparer.Ordinal)
+        var launch = new VersionInfo { version = manifest.version };
+        foreach (var row in manifest.infoList.Where(row => !VersionInfo.IsPerGamePath(row.path)))
         {
-            [VersionInfo.FileName] = manifest.ToFileBytes(),
+            launch.AddFileInfo(row);
+        }
+
+        var files = new SortedDictionary<string, byte[]>(content.Where(file => !VersionInfo.IsPerGamePath(file.Key)).ToDictionary(), StringComparer.Ordinal)
+        {
+            [VersionInfo.FileName] = launch.ToFileBytes(),
             [ConfigFile] = config,
         };
         var markers = FirstStartCopyList.Markers;
