@@ -93,6 +93,34 @@ public sealed class SlotReelGridTests : IDisposable
     }
 
     [Fact]
+    public void A_themed_cell_hosts_its_animation_object_and_sorts_its_layer_only_with_one_attached()
+    {
+        var screen = new GameObject("Screen", typeof(RectTransform), typeof(Canvas));
+        var cell = new GameObject("Cell", typeof(RectTransform)).AddComponent<OrvaneSymbol>();
+        cell.transform.SetParent(screen.transform, false);
+        cell.spineParent = new GameObject("SpineParent", typeof(RectTransform)).transform;
+        cell.spineParent.SetParent(cell.transform, false);
+        var layer = new GameObject("Layer", typeof(RectTransform)).AddComponent<Canvas>();
+        layer.transform.SetParent(cell.transform, false);
+
+        cell.SetOrder(9);
+        Assert.False(layer.overrideSorting);
+
+        var spine = new GameObject("Spine", typeof(RectTransform)).transform;
+        spine.localPosition = new Vector3(3, 4, 0);
+        spine.localScale = new Vector3(2, 2, 2);
+        spine.localRotation = Quaternion.Euler(0, 0, 30);
+        cell.AddChild(spine);
+        cell.SetOrder(9);
+
+        Assert.Same(cell.spineParent, spine.parent);
+        Assert.Same(spine, cell.spine);
+        Assert.Equal((Vector3.zero, Vector3.one, Quaternion.identity), (spine.localPosition, spine.localScale, spine.localRotation));
+        Assert.True(layer.overrideSorting);
+        Assert.Equal(9, layer.sortingOrder);
+    }
+
+    [Fact]
     public void Builder_and_timing_defaults_are_the_authored_ones()
     {
         var creator = new GameObject("defaults").AddComponent<SlotCommonCreator>();
