@@ -78,12 +78,13 @@ public static class TemplateAuthoring
         }
     }
 
-    /// <summary>The authoring commands of a component type: its public parameterless methods marked <see cref="AuthoringCommand"/>.</summary>
+    /// <summary>The authoring commands of a component type, by name: its public parameterless methods marked <see cref="AuthoringCommand"/>.</summary>
     public static IEnumerable<string> CommandsOf(Type componentType) =>
         componentType.GetMethods(BindingFlags.Public | BindingFlags.Instance)
             .Where(m => m.GetParameters().Length == 0 && m.IsDefined(typeof(AuthoringCommand), true))
             .Select(m => m.Name)
-            .Distinct(StringComparer.Ordinal);
+            .Distinct(StringComparer.Ordinal)
+            .Order(StringComparer.Ordinal);
 
     private static bool AsksForCommands(JsonNode? node) => node is JsonObject o
         && (o["components"] is JsonArray components && components.Any(c => c is JsonObject entry && entry.ContainsKey("build"))
