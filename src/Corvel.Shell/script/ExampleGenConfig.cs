@@ -26,7 +26,7 @@ public static class ExampleGenConfig
         "Corvel.ResourcesManager",
         "Corvel.CommonSlotSymbol", "Corvel.CommonSlotSymbolList",
         "Corvel.PlayBlink", "Corvel.RippleEffect",
-        "Corvel.SoundPlayerManager",
+        "Corvel.SoundPlayerManager", "Corvel.ClickSound", "Corvel.UIPlaySoundTrigger", "Corvel.UISoundMode",
         "Corvel.SafeAreaRect",
         "Corvel.FireBaseMgr",
         "Corvel.ABaseLoopView",
