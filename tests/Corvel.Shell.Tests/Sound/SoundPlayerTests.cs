@@ -210,6 +210,27 @@ public sealed class SoundPlayerTests : IDisposable
         Assert.True(bare.loopSound!.loop);
     }
 
+    [Fact]
+    public void Scripts_drive_the_manager_through_the_CS_table()
+    {
+        using var scripts = new Script.ScriptHost(_world.Test, _world.Save);
+        scripts.WritePackage("Start", ("Start/Lua/GameMain.lua", """
+            GameMain = {}
+            function GameMain.Start()
+              local sound = CS.Corvel.SoundPlayerManager.Instance
+              sound.canPlayGameSound = true
+              sound:PlayGameSound("lobby/uiclicksound", "click")
+              sound:PlayLoopGameSound("keno", "release")
+              CS.Corvel.Engine.Debug.Log("latest " .. sound.curAbName .. " idle " .. tostring(sound:GetIdleSource() ~= nil))
+            end
+            """));
+        scripts.Manager.StartGame();
+
+        Assert.Contains("latest keno idle true", scripts.Lines);
+        Assert.Equal(["click"], Sounding);
+        _world.RunUntilPlaying(_sound.loopSound!, "the loop sound");
+    }
+
     [Theory]
     [InlineData(UIPlaySoundTrigger.PointerDown, true)]
     [InlineData(UIPlaySoundTrigger.PointerUp, false)]
