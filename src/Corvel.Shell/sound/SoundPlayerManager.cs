@@ -38,51 +38,27 @@ public sealed class SoundPlayerManager : MonoSingleton<SoundPlayerManager>
 
     public void PlayMusic(string abName, string clipName)
     {
-        if (!InService())
+        if (InService())
         {
-            return;
+            FromCacheOrRequest(abName, clipName, cache: true, clip => PlayClicp(bgAudioSource, clip, clipName));
         }
-
-        if (Cached(abName, clipName) is { } clip)
-        {
-            PlayClicp(bgAudioSource, clip, clipName);
-            return;
-        }
-
-        Request(abName, clipName, cache: true, arrived => PlayClicp(bgAudioSource, arrived, clipName));
     }
 
     public void PlayGameSound(string abName, string clipName)
     {
-        if (!canPlayGameSound || !InService())
+        if (canPlayGameSound && InService())
         {
-            return;
+            FromCacheOrRequest(abName, clipName, cache: true, clip => PlayOnIdle(clip, clipName));
         }
-
-        if (Cached(abName, clipName) is { } clip)
-        {
-            PlayOnIdle(clip, clipName);
-            return;
-        }
-
-        Request(abName, clipName, cache: true, arrived => PlayOnIdle(arrived, clipName));
     }
 
     /// <summary>Plays on the looping player; a requested clip is not cached. Muting game sounds does not stop it.</summary>
     public void PlayLoopGameSound(string abName, string clipName)
     {
-        if (!InService())
+        if (InService())
         {
-            return;
+            FromCacheOrRequest(abName, clipName, cache: false, clip => PlayClicp(loopSound, clip, clipName));
         }
-
-        if (Cached(abName, clipName) is { } clip)
-        {
-            PlayClicp(loopSound, clip, clipName);
-            return;
-        }
-
-        Request(abName, clipName, cache: false, arrived => PlayClicp(loopSound, arrived, clipName));
     }
 
     public void StopLoopSound()
@@ -207,8 +183,15 @@ public sealed class SoundPlayerManager : MonoSingleton<SoundPlayerManager>
         clips[clipName] = clip;
     }
 
-    private void Request(string abName, string clipName, bool cache, Action<AudioClip> play)
+    /// <summary>Plays a cached clip at once; otherwise asks the facade and plays the clip when it arrives.</summary>
+    private void FromCacheOrRequest(string abName, string clipName, bool cache, Action<AudioClip> play)
     {
+        if (Cached(abName, clipName) is { } clip)
+        {
+            play(clip);
+            return;
+        }
+
         curAbName = abName;
         ResourcesManager.Instance.GetSoundAsync(abName, clipName, (clip, deliveredName) =>
         {
