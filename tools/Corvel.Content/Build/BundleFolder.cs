@@ -25,14 +25,17 @@ public sealed class BundleFolder
     private static readonly string[] TreeSuffixes = [".template.json", ".scene.json", ".clip.json", ".controller.json", ".skeleton.json", ".json"];
     private static readonly string[] SettingKeys = ["name", "dependencies", "textures", "filterMode"];
 
-    private BundleFolder(string name, BundleWriter writer, List<string> dependencies, List<SourceFile> trees, HashSet<SourceFile> scenes, List<SourceFile> animations,
+    private readonly Dictionary<SourceFile, string> _treeEntries;
+
+    private BundleFolder(string name, BundleWriter writer, List<string> dependencies, List<(SourceFile File, string Entry)> trees, HashSet<SourceFile> scenes, List<SourceFile> animations,
         List<SourceFile> skeletons)
     {
+        _treeEntries = trees.ToDictionary(t => t.File, t => t.Entry);
         Skeletons = skeletons;
         Name = name;
         Writer = writer;
         DeclaredDependencies = dependencies;
-        Trees = trees;
+        Trees = trees.Select(t => t.File).ToList();
         Scenes = scenes;
         Animations = animations;
     }
@@ -54,6 +57,10 @@ public sealed class BundleFolder
 
     /// <summary>The source files of the bundle's skeletons (<see cref="SkeletonCheck"/>).</summary>
     public IReadOnlyList<SourceFile> Skeletons { get; }
+
+    /// <summary>Stores what the authoring commands of <paramref name="tree"/> made in place of its source (the shell loads that).</summary>
+    public void StoreAuthored(SourceFile tree, string json) =>
+        Writer.ReplaceTree(_treeEntries[tree], Scenes.Contains(tree) ? BundleAssetKind.Scene : BundleAssetKind.Template, json);
 
     /// <summary>Every source file whose asset references are checked and make dependencies.</summary>
     public IEnumerable<SourceFile> Referencing => Trees.Concat(Animations);
@@ -101,7 +108,7 @@ public sealed class BundleFolder
         };
 
         var writer = new BundleWriter(name);
-        var trees = new List<SourceFile>();
+        var trees = new List<(SourceFile File, string Entry)>();
         var scenes = new HashSet<SourceFile>();
         var animations = new List<SourceFile>();
         var skeletons = new List<SourceFile>();
@@ -147,7 +154,7 @@ public sealed class BundleFolder
                             writer.AddTemplate(entry, json);
                         }
 
-                        trees.Add(file);
+                        trees.Add((file, entry));
                     }
                     else if (AnimationCheck.IsAnimation(format))
                     {

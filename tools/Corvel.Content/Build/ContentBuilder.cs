@@ -157,14 +157,22 @@ public static class ContentBuilder
             .Select(w => new KeyValuePair<string, string[]>(w.Writer.BundleName, w.Dependencies)));
         var manifestBundle = new BundleWriter(ContentBuild.ManifestBundle);
         manifestBundle.AddManifest(ManifestAsset, manifest);
-        foreach (var writer in writers.Select(w => w.Writer).Append(manifestBundle))
+        var allWriters = writers.Select(w => w.Writer).Append(manifestBundle).ToList();
+        foreach (var writer in allWriters)
         {
-            var bytes = writer.ToArray();
-            content[writer.BundleName] = bytes;
-            progress($"bundle {writer.BundleName}: {writer.Count} assets, {bytes.Length / 1024.0:0.0} KiB");
+            content[writer.BundleName] = writer.ToArray();
         }
 
-        TemplateCheck.Run(bundles, content);
+        foreach (var authored in TemplateCheck.Run(bundles, content))
+        {
+            content[authored.Name] = authored.Writer.ToArray();
+        }
+
+        foreach (var writer in allWriters)
+        {
+            progress($"bundle {writer.BundleName}: {writer.Count} assets, {content[writer.BundleName].Length / 1024.0:0.0} KiB");
+        }
+
         progress($"templates and scenes: {bundles.Sum(b => b.Trees.Count)} read as the shell reads them");
 
         foreach (var file in src.In(ContentSource.FilesFolder))
