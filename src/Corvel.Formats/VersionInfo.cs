@@ -206,9 +206,6 @@ public sealed class VersionInfo
         return manifest;
     }
 
-    /// <summary>Whether a row of that path belongs to a game, fetched from the lobby rather than by the launch update.</summary>
-    public static bool IsPerGamePath(string path) => IsPerGame(path.ToLowerInvariant());
-
     private static bool IsPerGame(string lowerPath)
     {
         foreach (var prefix in PerGamePrefixes)

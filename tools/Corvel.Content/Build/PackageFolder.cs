@@ -14,19 +14,22 @@ public static class PackageFolder
     public const string StartBackground = FirstStartCopyList.StartBackground;
 
     /// <summary>
-    /// The files of the package by relative path. The games' files stay on the content server: the lobby
-    /// downloads each game when it is first entered, so neither they nor their rows are in the package.
+    /// The files of the package by relative path. The files of the source's game folders
+    /// (<paramref name="serverGames"/>, "game_slots") stay on the content server: the lobby downloads each
+    /// such game when it is first entered, so neither they nor their rows are in the package.
     /// </summary>
     public static SortedDictionary<string, byte[]> Compose(VersionInfo manifest, IReadOnlyDictionary<string, byte[]> content,
-        byte[] config, IReadOnlyDictionary<string, byte[]> packageOnly, string? publicKeyPem = null)
+        byte[] config, IReadOnlyDictionary<string, byte[]> packageOnly, string? publicKeyPem = null, IReadOnlyCollection<string>? serverGames = null)
     {
+        var games = serverGames ?? [];
+        bool Packaged(string path) => !games.Any(game => path.StartsWith(game + "/", StringComparison.Ordinal) || path == ContentBuild.ScriptFolder + "/" + game);
         var launch = new VersionInfo { version = manifest.version };
-        foreach (var row in manifest.infoList.Where(row => !VersionInfo.IsPerGamePath(row.path)))
+        foreach (var row in manifest.infoList.Where(row => Packaged(row.path)))
         {
             launch.AddFileInfo(row);
         }
 
-        var files = new SortedDictionary<string, byte[]>(content.Where(file => !VersionInfo.IsPerGamePath(file.Key)).ToDictionary(), StringComparer.Ordinal)
+        var files = new SortedDictionary<string, byte[]>(content.Where(file => Packaged(file.Key)).ToDictionary(), StringComparer.Ordinal)
         {
             [VersionInfo.FileName] = launch.ToFileBytes(),
             [ConfigFile] = config,
