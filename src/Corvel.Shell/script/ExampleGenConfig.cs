@@ -62,6 +62,8 @@ public static class ExampleGenConfig
         "Corvel.Engine.Transform", "Corvel.Engine.RectTransform",
         // built-in resources and text assets
         "Corvel.Engine.Resources", "Corvel.Engine.TextAsset",
+        // keys: the games' back key
+        "Corvel.Engine.Input", "Corvel.Engine.KeyCode",
         // animation
         "Corvel.Engine.Keyframe", "Corvel.Engine.AnimationCurve", "Corvel.Engine.AnimationClip",
         "Corvel.Engine.Animator", "Corvel.Engine.RuntimeAnimatorController", "Corvel.Engine.AnimatorStateInfo",
