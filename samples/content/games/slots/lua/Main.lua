@@ -80,14 +80,8 @@ local function buildGrid(window)
   end
 end
 
-local function label(parent, name, anchor, size, pos, fontSize, color)
-  local go = Ui.box(parent, name, anchor, size, pos)
-  local t = go:AddComponent(Engine.UI.Text)
-  t.fontSize = fontSize
-  t.alignment = "MiddleCenter"
-  t.color = color or Ui.gold
-  t.raycastTarget = false
-  return t
+local function label(...)
+  return Ui.caption(...)
 end
 
 local function refreshBet()

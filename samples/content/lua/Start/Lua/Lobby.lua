@@ -109,15 +109,33 @@ local function setTile(tile, state, bytes)
   Debug.Log("lobby: " .. tile.entry.game .. " " .. state .. (state == "download" and (" " .. tile.bytes .. " bytes") or ""))
 end
 
+local download, enter
+
+-- Acts on a tile the way a click would once its check has answered.
+local function open(tile)
+  tile.openWhenChecked = nil
+  if tile.state == "download" then
+    download(tile)
+  elseif tile.state == "play" then
+    enter(tile)
+  elseif tile.state == "checking" then
+    tile.openWhenChecked = true
+  end
+end
+
 local function check(tile)
   if not isPublished(tile.entry) then
     setTile(tile, "soon")
     return
   end
   setTile(tile, "checking")
+  -- The update manager keeps the first receiver of a game's checks, so every check comes back here.
   updates:StartCheckOneGameUpdate(tile.entry.game, function(game, bytes)
     if tile.state ~= "downloading" then
       setTile(tile, bytes > 0 and "download" or "play", bytes)
+      if tile.openWhenChecked then
+        open(tile)
+      end
     end
   end)
 end
@@ -130,7 +148,7 @@ local function tileOf(game)
   end
 end
 
-local function enter(tile)
+function enter(tile)
   -- The game's script package is loaded once it is on disk; require then finds its modules.
   CS.Corvel.ResourcesManager.Instance:LoadLuaModule(tile.entry.game)
   local ok, module = pcall(require, tile.entry.module)
@@ -151,7 +169,7 @@ local function enter(tile)
   end
 end
 
-local function download(tile)
+function download(tile)
   setTile(tile, "downloading")
   tile.setProgress(0)
   updates:StartDownLoadGame(tile.entry.game, function(game, done, total)
@@ -179,13 +197,7 @@ local function buildTile(content, index, entry)
   name.rectTransform.offsetMax = Engine.Vector2(-12, 168)
   text(name, entry.title)
   local tile = { entry = entry }
-  tile.button, tile.buttonLabel = Ui.button(go.transform, "Action", { 0.5, 0 }, { 240, 76 }, { 0, 60 }, "button_green", "", function()
-    if tile.state == "download" then
-      download(tile)
-    elseif tile.state == "play" then
-      enter(tile)
-    end
-  end, 24)
+  tile.button, tile.buttonLabel = Ui.button(go.transform, "Action", { 0.5, 0 }, { 240, 76 }, { 0, 60 }, "button_green", "", function() open(tile) end, 24)
   tile.progress, tile.setProgress = Ui.progress(go.transform, "Progress", { 0.5, 0 }, { 240, 38 }, { 0, 60 })
   tile.progressLabel = Ui.label(tile.progress.transform, "Percent", { 0, 0 }, { 1, 1 }, 20, "", Ui.white)
   return tile
@@ -225,6 +237,10 @@ local function onFrame()
       Debug.LogError("lobby: " .. current.entry.game .. " frame failed: " .. tostring(err))
     end
   end
+end
+
+function Lobby.Current()
+  return current ~= nil and current.module or nil
 end
 
 -- Leaves the game being played and shows the lobby again.
@@ -298,14 +314,7 @@ function Lobby.Open(game)
   if current ~= nil then
     Lobby.Back()
   end
-  updates:StartCheckOneGameUpdate(game, function(_, bytes)
-    if bytes > 0 then
-      tile.bytes = bytes
-      download(tile)
-    else
-      enter(tile)
-    end
-  end)
+  open(tile)
   return true
 end
 
