@@ -1,6 +1,7 @@
 using System.Collections;
 using Corvel.Engine;
 using Corvel.Engine.Events;
+using Corvel.Engine.EventSystems;
 
 namespace Corvel;
 
@@ -37,6 +38,12 @@ public static class ExampleGenConfig
         "Corvel.UpdateManager", "Corvel.EUpdateError",
         "Corvel.CorvelWebSocket", "Networks.ESocketError",
         "Corvel.RoutineUtil", "Corvel.LuaVessel",
+
+        // Interface relays and helpers, and the device bridges.
+        "Corvel.UIDragHandler", "Corvel.UIDragComponent", "Corvel.BtnLongPress", "Corvel.EventTriggerUtil",
+        "Corvel.ButtonClickPoint", "Corvel.TMPLinkProcess", "Corvel.ToggleUtil", "Corvel.ChangeImageColor",
+        "Corvel.UIList", "Corvel.ShowByLanguage", "Corvel.Language", "Corvel.FPS",
+        "Corvel.Share", "Corvel.WebViewTool", "Corvel.NativeGalleryHelper",
     ];
 
     /// <summary>The engine's types the scripts use, by kind.</summary>
@@ -95,8 +102,9 @@ public static class ExampleGenConfig
         // video
         "Corvel.Engine.Video.VideoPlayer", "Corvel.Engine.Video.VideoClip",
         "Corvel.Engine.Video.VideoSource", "Corvel.Engine.Video.VideoRenderMode",
-        // web requests, engine events
+        // web requests, engine events, pointer events
         "Corvel.Engine.Networking.WebRequest", "Corvel.Engine.Events.UIEvent",
+        "Corvel.Engine.EventSystems.PointerEventData", "Corvel.Engine.EventSystems.EventTrigger", "Corvel.Engine.EventSystems.EventTriggerType",
         // tweening
         "Corvel.Engine.Tweening.Tweens", "Corvel.Engine.Tweening.Tween", "Corvel.Engine.Tweening.ValueTween",
         "Corvel.Engine.Tweening.PathTween", "Corvel.Engine.Tweening.VibrationTween", "Corvel.Engine.Tweening.TweenSequence",
@@ -134,6 +142,7 @@ public static class ExampleGenConfig
         typeof(Func<Vector3>), typeof(Action<Vector3>), typeof(Func<Vector4>), typeof(Action<Vector4>),
         typeof(Func<Color>), typeof(Action<Color>), typeof(Func<Quaternion>), typeof(Action<Quaternion>),
         typeof(Action<bool, string?, ulong, EUpdateError>), typeof(Action<EUpdateError>), typeof(Action<float, ulong>),
+        typeof(Action<PointerEventData>), typeof(Action<string, string>),
     ];
 
     private static readonly Lazy<(Type[] Found, string[] Missing)> Resolved = new(Resolve);
