@@ -28,7 +28,7 @@ public static class ExampleGenConfig
         "Corvel.PlayBlink", "Corvel.RippleEffect",
         "Corvel.SoundPlayerManager",
         "Corvel.SafeAreaRect",
-        "Corvel.FireBaseMgr",
+        "Corvel.FireBaseMgr", "Corvel.ADJustMgr", "Corvel.AppsFlyerMgr",
         "Corvel.ABaseLoopView",
 
         // Further shell classes the scripts drive: timers, the update manager, the WebSocket client,
@@ -49,7 +49,7 @@ public static class ExampleGenConfig
         "Corvel.Engine.Color", "Corvel.Engine.Ray", "Corvel.Engine.Ray2D", "Corvel.Engine.Bounds",
         "Corvel.Engine.Rect", "Corvel.Engine.RectOffset",
         // time, maths, system, application, settings, logging
-        "Corvel.Engine.Time", "Corvel.Engine.Mathf", "Corvel.Engine.SystemInfo", "Corvel.Engine.Application",
+        "Corvel.Engine.Time", "Corvel.Engine.Mathf", "Corvel.Engine.SystemInfo", "Corvel.Engine.OperatingSystemFamily", "Corvel.Engine.Application",
         "Corvel.Engine.PlayerPrefs", "Corvel.Engine.Debug",
         // scene objects
         "Corvel.Engine.GameObject", "Corvel.Engine.Component", "Corvel.Engine.Behaviour", "Corvel.Engine.MonoBehaviour",
@@ -75,7 +75,8 @@ public static class ExampleGenConfig
         "Corvel.Engine.ParticleSystemCurveMode", "Corvel.Engine.ParticleSystemGradientMode", "Corvel.Engine.ParticleSystemShapeType",
         "Corvel.Engine.ParticleSystemSimulationSpace", "Corvel.Engine.ParticleSystemStopBehavior", "Corvel.Engine.ParticleSystemAnimationType",
         "Corvel.Engine.Gradient", "Corvel.Engine.GradientColorKey", "Corvel.Engine.GradientAlphaKey", "Corvel.Engine.GradientMode",
-        "Corvel.Engine.LineRenderer", "Corvel.Engine.LineTextureMode", "Corvel.Engine.Light",
+        // No light: nothing the engine draws is lit, so a light would change nothing a script could see.
+        "Corvel.Engine.LineRenderer", "Corvel.Engine.LineTextureMode",
         // skeletal animation, as an interface graphic or a renderer
         "Corvel.Engine.Skeletons.SkeletonGraphic", "Corvel.Engine.Skeletons.SkeletonAnimation", "Corvel.Engine.Skeletons.SkeletonData",
         "Corvel.Engine.Skeletons.Skeleton", "Corvel.Engine.Skeletons.AnimationState", "Corvel.Engine.Skeletons.TrackEntry",
