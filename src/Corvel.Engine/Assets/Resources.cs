@@ -4,7 +4,7 @@ namespace Corvel.Engine;
 /// The app's built-in resources: the files of the folder "Resources" in the data folder, shipped with
 /// the app, addressed by their path below it without the extension ("ui/logo" is "Resources/ui/logo.png").
 /// Images load as textures or sprites, sounds (WAV, OGG, MP3) as audio clips, any other file as a text
-/// asset. Only plain relative paths are looked up: nothing outside the folder can be reached.
+/// asset, so "ui/logo" as a text asset is "ui/logo.txt" beside "ui/logo.png". Only plain relative paths are looked up: nothing outside the folder can be reached.
 /// </summary>
 public static class Resources
 {
@@ -151,7 +151,7 @@ public static class Resources
             return SoundExtensions.Contains(extension);
         }
 
-        return type == typeof(TextAsset);
+        return type == typeof(TextAsset) && !ImageExtensions.Contains(extension) && !SoundExtensions.Contains(extension);
     }
 
     private static Object? Read(string file, string name, Type type)
@@ -160,7 +160,7 @@ public static class Resources
         try
         {
             var bytes = File.ReadAllBytes(file);
-            if (ImageExtensions.Contains(extension) && type != typeof(TextAsset))
+            if (ImageExtensions.Contains(extension))
             {
                 var texture = new Texture2D(1, 1) { name = name };
                 if (!texture.LoadImage(bytes))
@@ -179,7 +179,7 @@ public static class Resources
                 return sprite;
             }
 
-            if (SoundExtensions.Contains(extension) && type != typeof(TextAsset))
+            if (SoundExtensions.Contains(extension))
             {
                 if (!AudioClip.TryDecode(name, bytes, out var clip, out var error))
                 {

@@ -20,7 +20,7 @@ public static class SystemInfo
     // Salts the machine's own id, so the identifier cannot be matched with the raw id that other programs see.
     private const string IdentifierSalt = "Corvel.SystemInfo.deviceUniqueIdentifier";
 
-    private static readonly Lazy<string> Identifier = new(ReadIdentifier);
+    private static readonly Lazy<string> Identifier = new(ComputeIdentifier);
     private static readonly Lazy<string> Model = new(ReadModel);
     private static readonly Lazy<string> OperatingSystemName = new(ReadOperatingSystem);
 
@@ -64,7 +64,8 @@ public static class SystemInfo
     internal static void SetGraphicsDevice(string? name) =>
         graphicsDeviceName = string.IsNullOrWhiteSpace(name) ? NullGraphicsDevice : name.Trim();
 
-    private static string ReadIdentifier()
+    /// <summary>Works the identifier out afresh from the machine and user, as every run does once.</summary>
+    internal static string ComputeIdentifier()
     {
         var machine = ReadMachineId() ?? Environment.MachineName;
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(IdentifierSalt + "\n" + machine + "\n" + Environment.UserName));

@@ -8,7 +8,7 @@ namespace Corvel;
 /// The events of one attribution service that the collector has not taken yet, in a file of the save
 /// folder ("attribution/" + service + ".outbox.json"). Every change rewrites the file atomically before
 /// it returns, so an event that was added survives a kill at any point and is never half written. The
-/// outbox holds at most <see cref="MaxEvents"/> events: when it is full a new event is refused and
+/// outbox holds at most <see cref="MaxEvents"/> events (or a smaller capacity): when it is full a new event is refused and
 /// logged, and the ones already waiting (the oldest, the install first among them) are kept.
 /// </summary>
 public sealed class AttributionOutbox
@@ -31,10 +31,13 @@ public sealed class AttributionOutbox
     private long nextSeq = 1;
     private bool installReported;
 
-    private AttributionOutbox(string service, string file)
+    private readonly int capacity;
+
+    private AttributionOutbox(string service, string file, int capacity)
     {
         Service = service;
         FilePath = file;
+        this.capacity = capacity;
     }
 
     public string Service { get; }
@@ -51,10 +54,12 @@ public sealed class AttributionOutbox
     /// The outbox of <paramref name="service"/> in the save folder as the file holds it. A file that cannot
     /// be read is moved aside (".damaged", logged as an error) and the outbox starts empty.
     /// </summary>
-    public static AttributionOutbox Open(string service)
+    /// <param name="capacity">Events kept at most; <see cref="MaxEvents"/> unless a smaller bound is wanted.</param>
+    public static AttributionOutbox Open(string service, int capacity = MaxEvents)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         var file = Path.Combine(Application.persistentDataPath, FolderName, service + FileSuffix);
-        var outbox = new AttributionOutbox(service, file);
+        var outbox = new AttributionOutbox(service, file, Math.Min(capacity, MaxEvents));
         outbox.Load();
         return outbox;
     }
@@ -66,9 +71,9 @@ public sealed class AttributionOutbox
     public bool Add(string kind, string name, string eventToken, double? revenue, string? currency,
         IReadOnlyDictionary<string, string>? parameters, string environment)
     {
-        if (events.Count >= MaxEvents)
+        if (events.Count >= capacity)
         {
-            Refuse(LogType.Warning, "attribution outbox full", "attribution: the " + Service + " outbox is full (" + MaxEvents + " events); \"" + name + "\" is not kept");
+            Refuse(LogType.Warning, "attribution outbox full", "attribution: the " + Service + " outbox is full (" + capacity + " events); \"" + name + "\" is not kept");
             return false;
         }
 
@@ -124,7 +129,7 @@ public sealed class AttributionOutbox
             install = stored.install;
             nextSeq = stored.nextSeq;
             installReported = stored.installReported;
-            events.AddRange(stored.events.Where(e => e is not null).OrderBy(e => e.seq).Take(MaxEvents));
+            events.AddRange(stored.events.Where(e => e is not null).OrderBy(e => e.seq).Take(capacity));
         }
         catch (Exception exception) when (exception is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
