@@ -9,7 +9,8 @@ namespace Corvel.GameServer;
 /// <summary>
 /// The game server's push endpoint: a WebSocket on the IPv4 loopback address whose text messages are
 /// push messages (a JSON object with "title" and "body", or any text). Every connected client gets every
-/// message sent with <see cref="SendAsync"/>; what clients send is read and ignored. Port 0 picks a free one.
+/// message sent with <see cref="SendAsync"/>, and <see cref="Greeting"/> when it connects; what clients send
+/// is read and ignored. Port 0 picks a free one.
 /// </summary>
 public sealed class PushEndpoint : IDisposable
 {
@@ -30,6 +31,9 @@ public sealed class PushEndpoint : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>A message sent to each client as it connects; none when null.</summary>
+    public string? Greeting { get; init; }
 
     /// <summary>The address clients connect to.</summary>
     public Uri Uri => new($"ws://127.0.0.1:{Port}{PathName}");
@@ -138,6 +142,11 @@ public sealed class PushEndpoint : IDisposable
             }
 
             using var webSocket = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.FromSeconds(30) });
+            if (Greeting is not null)
+            {
+                await webSocket.SendAsync(Encoding.UTF8.GetBytes(Greeting), WebSocketMessageType.Text, true, stopping.Token);
+            }
+
             clients[id] = webSocket;
             var buffer = new byte[1024];
             while (webSocket.State == WebSocketState.Open)

@@ -7,13 +7,16 @@ namespace Corvel;
 /// Push messages on desktop. At start it makes sure of the install's push token (<see cref="PushToken"/>)
 /// and, when the settings name the game server's push endpoint (<see cref="PushEndpointSetting"/>),
 /// keeps a connection to it: each text message is logged, shown as a desktop notification when the
-/// session has a notification service, and handed to the scripts' <c>GameMain.OnReceivedMessage</c>, all
-/// on the main thread. The first connection of a run raises the token event.
+/// session has a notification service, and handed to the scripts' <c>GameMain.OnReceivedMessage</c> (held
+/// until the scripts run when it arrives during the boot or a restart), all on the main thread. The first connection of a run raises the token event.
 /// </summary>
 // The spelling of the type and its members is what scripts call.
 public sealed class FireBaseMgr : MonoSingleton<FireBaseMgr>
 {
     private const int MaxLoggedEntries = 32;
+
+    /// <summary>Messages kept for scripts that are not running yet (the boot, a restart); the oldest go first when more arrive.</summary>
+    private const int MaxHeldMessages = 64;
 
     /// <summary>The last push token received; empty until the start has made sure of it.</summary>
     public string token = "";
@@ -21,6 +24,7 @@ public sealed class FireBaseMgr : MonoSingleton<FireBaseMgr>
     /// <summary>Called with the token whenever the token event brings one.</summary>
     public Action<string>? onGetToken;
 
+    private readonly Queue<string> heldForScripts = new();
     private PushChannel? channel;
     private bool tokenAnnounced;
 
@@ -59,7 +63,11 @@ public sealed class FireBaseMgr : MonoSingleton<FireBaseMgr>
 
     protected override void Start() => StartCoroutine(StartPush());
 
-    protected override void Update() => channel?.Poll();
+    protected override void Update()
+    {
+        channel?.Poll();
+        HandOverHeld();
+    }
 
     protected override void OnDestroy()
     {
@@ -108,6 +116,28 @@ public sealed class FireBaseMgr : MonoSingleton<FireBaseMgr>
             DesktopNotifications.Notifier.Show(message.Title.Length > 0 ? message.Title : Application.productName, message.Body);
         }
 
-        OnReceivedMessage(text);
+        if (heldForScripts.Count == MaxHeldMessages)
+        {
+            heldForScripts.Dequeue();
+            Debug.LogWarning("push: more than " + MaxHeldMessages + " messages wait for the scripts; the oldest is dropped");
+        }
+
+        heldForScripts.Enqueue(text);
+        HandOverHeld();
+    }
+
+    /// <summary>Messages reach the scripts once they run: one that arrives during the boot or a restart waits, in order.</summary>
+    private void HandOverHeld()
+    {
+        if (heldForScripts.Count == 0)
+        {
+            return;
+        }
+
+        var scripts = XLuaManager.Instance;
+        while (scripts.luaEnv is not null && !scripts.reset && heldForScripts.TryDequeue(out var text))
+        {
+            OnReceivedMessage(text);
+        }
     }
 }

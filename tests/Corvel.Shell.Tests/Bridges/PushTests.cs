@@ -58,6 +58,23 @@ public sealed class PushTests : IDisposable
     }
 
     [Fact]
+    public void A_message_that_arrives_before_the_scripts_run_waits_for_them()
+    {
+        using var greeting = new PushEndpoint { Greeting = "welcome \"back\"" }.Start();
+        using var host = new ScriptHost(pacing: true);
+        host.WriteRecordingStart();
+        PlayerPrefs.SetString(PushEndpointSetting.SettingsKey, greeting.Uri.ToString());
+        FireBaseMgr.Instance.Startup();
+        host.Test.RunUntil(() => host.Test.Logged(LogType.Warning, "fireBase OnMessageReceived from:"), 10, "the greeting");
+        host.Test.Host.Step(0.5);
+
+        host.Manager.StartGame();
+        host.Test.Host.Step(0.1);
+
+        Assert.Equal(["Start:" + UpdateManager.Instance.GameParam, "Message:welcome \"back\""], host.Calls());
+    }
+
+    [Fact]
     public void The_push_token_is_random_per_install_and_stays_the_same_on_every_start()
     {
         var device = TestHost.Below(Path.Combine(Path.GetTempPath(), "corvel-push-" + Guid.NewGuid().ToString("N")));
