@@ -27,11 +27,10 @@ public sealed class AttributionOutbox
     private static readonly RepeatLimitedLog Refusals = new();
 
     private readonly List<AttributionEvent> events = new();
+    private readonly int capacity;
     private string install = "";
     private long nextSeq = 1;
     private bool installReported;
-
-    private readonly int capacity;
 
     private AttributionOutbox(string service, string file, int capacity)
     {
