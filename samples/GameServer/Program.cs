@@ -1,8 +1,10 @@
 using Corvel.GameServer;
 
 // The demo game server on loopback: --port P (TCP), --ws-port P (WebSocket), --no-ipv6,
-// --welcome (greet every connection), --push-port P (the push endpoint). Runs until Ctrl+C.
+// --welcome (greet every connection), --accounts FILE (the balances; in memory without it),
+// --push-port P (the push endpoint). Runs until Ctrl+C.
 var tcpPort = 0;
+string? accounts = null;
 var webSocketPort = 0;
 var pushPort = 0;
 var ipv6 = true;
@@ -16,6 +18,9 @@ for (var i = 0; i < args.Length; i++)
         case "--push-port" when i + 1 < args.Length && TryPort(args[i + 1], out pushPort):
             i++;
             break;
+        case "--accounts" when i + 1 < args.Length:
+            accounts = args[++i];
+            break;
         case "--no-ipv6":
             ipv6 = false;
             break;
@@ -24,12 +29,23 @@ for (var i = 0; i < args.Length; i++)
             break;
         default:
             Console.Error.WriteLine($"unknown or incomplete option: {args[i]}");
-            Console.Error.WriteLine("usage: Corvel.GameServer [--port P] [--ws-port P] [--push-port P] [--no-ipv6] [--welcome]   (ports 0..65535, 0 = any free)");
+            Console.Error.WriteLine("usage: Corvel.GameServer [--port P] [--ws-port P] [--push-port P] [--no-ipv6] [--welcome] [--accounts FILE]   (ports 0..65535, 0 = any free)");
             return 2;
     }
 }
 
-using var server = new GameServer(new GameServerOptions { TcpPort = tcpPort, WebSocketPort = webSocketPort, IPv6 = ipv6, Welcome = welcome });
+GameServer server;
+try
+{
+    server = new GameServer(new GameServerOptions { TcpPort = tcpPort, WebSocketPort = webSocketPort, IPv6 = ipv6, Welcome = welcome, AccountsFile = accounts });
+}
+catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+
+using var running = server;
 PushEndpoint push;
 try
 {

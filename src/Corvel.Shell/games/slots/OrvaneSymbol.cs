@@ -1,0 +1,38 @@
+using Corvel.Engine;
+using Corvel.Engine.UI;
+
+namespace Corvel;
+
+/// <summary>A cell of the themed slot: it hosts a skeletal-animation object under <see cref="spineParent"/>.</summary>
+public sealed class OrvaneSymbol : MonoBehaviour
+{
+    public OrvaneReelCreator? creator;
+    public int index = -1;
+    public int symbolId;
+    public Transform? spineParent;
+    public Transform? spine;
+    public Image? icon;
+
+    /// <summary>Puts the animation object under <see cref="spineParent"/> at its origin, unscaled and unturned, and remembers it.</summary>
+    public void AddChild(Transform _child)
+    {
+        var parent = spineParent ?? throw new InvalidOperationException($"{nameof(OrvaneSymbol)} on '{name}' has no spineParent to attach '{_child.name}' under");
+        _child.SetParent(parent, false);
+        spine = _child;
+        _child.localPosition = Vector3.zero;
+        _child.localScale = Vector3.one;
+        _child.localRotation = Quaternion.identity;
+    }
+
+    /// <summary>With an animation object attached, the first nested drawing layer under the cell sorts on its own at <paramref name="order"/>.</summary>
+    public void SetOrder(int order)
+    {
+        if (!IsAlive(spine) || GetComponentInChildren<Canvas>(true) is not { } layer)
+        {
+            return;
+        }
+
+        layer.overrideSorting = true;
+        layer.sortingOrder = order;
+    }
+}
