@@ -29,7 +29,7 @@ public static class ExampleGenConfig
         "Corvel.FlyTool", "Corvel.FlyToolAnimationCurve", "Corvel.FlyCurveTool", "Corvel.FlyToolStatic", "Corvel.BezierFly",
         "Corvel.ParMove", "Corvel.BezierMath",
         "Corvel.SoundPlayerManager", "Corvel.ClickSound", "Corvel.UIPlaySoundTrigger", "Corvel.UISoundMode",
-        "Corvel.SafeAreaRect",
+        "Corvel.SafeAreaRect", "Corvel.ScreenAdapter", "Corvel.ScreenResolutionRatio",
         "Corvel.FireBaseMgr",
         "Corvel.ABaseLoopView",
 
