@@ -9,6 +9,9 @@ public sealed class OrvaneSymbol : MonoBehaviour
     public OrvaneReelCreator? creator;
     public int index = -1;
     public int symbolId;
+
+    /// <summary>The cell's fly path, for the scripts.</summary>
+    public FlyTool? tool;
     public Transform? spineParent;
     public Transform? spine;
     public Image? icon;
