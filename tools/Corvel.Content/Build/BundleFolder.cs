@@ -65,8 +65,11 @@ public sealed class BundleFolder
     /// <summary>Every source file whose asset references are checked and make dependencies.</summary>
     public IEnumerable<SourceFile> Referencing => Trees.Concat(Animations);
 
-    /// <summary>Builds the bundle of the folder <paramref name="folder"/> ("bundles/x/") from its files.</summary>
-    public static BundleFolder Build(string folder, IReadOnlyList<SourceFile> files)
+    /// <summary>
+    /// Builds the bundle of the folder <paramref name="folder"/> ("bundles/x/") from its files, named by its
+    /// bundle.json, else <paramref name="defaultName"/>, else the folder's name.
+    /// </summary>
+    public static BundleFolder Build(string folder, IReadOnlyList<SourceFile> files, string? defaultName = null)
     {
         var settingsFile = files.FirstOrDefault(f => f.Below(folder) == SettingsFile);
         var settings = settingsFile is null ? new JsonObject() : JsonFile.ParseObject(System.Text.Encoding.UTF8.GetString(settingsFile.Bytes), settingsFile.DisplayPath);
@@ -76,7 +79,7 @@ public sealed class BundleFolder
             throw new ContentBuildException(where, $"unknown setting \"{unknown}\" (known: {string.Join(", ", SettingKeys)})");
         }
 
-        var name = ReadString(settings, "name", where) ?? folder.TrimEnd('/')[(folder.TrimEnd('/').LastIndexOf('/') + 1)..];
+        var name = ReadString(settings, "name", where) ?? defaultName ?? folder.TrimEnd('/')[(folder.TrimEnd('/').LastIndexOf('/') + 1)..];
         if (!AssetNames.IsSafe(name, out var reason))
         {
             throw new ContentBuildException(where, $"bundle name \"{name}\" is refused: {reason}");
