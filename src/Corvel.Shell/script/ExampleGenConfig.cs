@@ -34,7 +34,7 @@ public static class ExampleGenConfig
         "Corvel.ParMove", "Corvel.BezierMath",
         "Corvel.ClickEmit", "Corvel.SkelecionGraphicUtil", "Corvel.SpineParam", "Corvel.EffectLayer", "Corvel.SoundWaveEffect",
         "Corvel.SoundPlayerManager", "Corvel.ClickSound", "Corvel.UIPlaySoundTrigger", "Corvel.UISoundMode",
-        "Corvel.SafeAreaRect",
+        "Corvel.SafeAreaRect", "Corvel.ScreenAdapter", "Corvel.ScreenResolutionRatio",
         "Corvel.FireBaseMgr", "Corvel.ADJustMgr", "Corvel.AppsFlyerMgr",
         "Corvel.ABaseLoopView",
 
