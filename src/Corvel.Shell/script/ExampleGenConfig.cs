@@ -26,10 +26,17 @@ public static class ExampleGenConfig
         "Corvel.FileTool", "Corvel.DownLoadTaskManager",
         "Corvel.ResourcesManager",
         "Corvel.CommonSlotSymbol", "Corvel.CommonSlotSymbolList",
+        "Corvel.CommonSlotReelCurveConfig", "Corvel.CurVeConfig", "Corvel.SlotCommonCreator",
+        "Corvel.SymbolIconTemplate", "Corvel.SymbolUiObjectTemplate", "Corvel.SymbolTxtTemplate", "Corvel.SymbolTextOldTemplate",
+        "Corvel.OrvaneReelCreator", "Corvel.OrvaneReel", "Corvel.OrvaneSymbol",
+        "Corvel.SlotReelMgr", "Corvel.SlotReelConfig", "Corvel.Symbol", "Corvel.SlotRespinConfig",
         "Corvel.PlayBlink", "Corvel.RippleEffect",
-        "Corvel.SoundPlayerManager",
-        "Corvel.SafeAreaRect",
-        "Corvel.FireBaseMgr",
+        "Corvel.FlyTool", "Corvel.FlyToolAnimationCurve", "Corvel.FlyCurveTool", "Corvel.FlyToolStatic", "Corvel.BezierFly",
+        "Corvel.ParMove", "Corvel.BezierMath",
+        "Corvel.ClickEmit", "Corvel.SkelecionGraphicUtil", "Corvel.SpineParam", "Corvel.EffectLayer", "Corvel.SoundWaveEffect",
+        "Corvel.SoundPlayerManager", "Corvel.ClickSound", "Corvel.UIPlaySoundTrigger", "Corvel.UISoundMode",
+        "Corvel.SafeAreaRect", "Corvel.ScreenAdapter", "Corvel.ScreenResolutionRatio",
+        "Corvel.FireBaseMgr", "Corvel.ADJustMgr", "Corvel.AppsFlyerMgr",
         "Corvel.ABaseLoopView",
 
         // Further shell classes the scripts drive: timers, the update manager, the WebSocket client,
@@ -56,7 +63,7 @@ public static class ExampleGenConfig
         "Corvel.Engine.Color", "Corvel.Engine.Ray", "Corvel.Engine.Ray2D", "Corvel.Engine.Bounds",
         "Corvel.Engine.Rect", "Corvel.Engine.RectOffset",
         // time, maths, system, application, settings, logging
-        "Corvel.Engine.Time", "Corvel.Engine.Mathf", "Corvel.Engine.SystemInfo", "Corvel.Engine.Application",
+        "Corvel.Engine.Time", "Corvel.Engine.Mathf", "Corvel.Engine.SystemInfo", "Corvel.Engine.OperatingSystemFamily", "Corvel.Engine.Application",
         "Corvel.Engine.PlayerPrefs", "Corvel.Engine.Debug",
         // scene objects
         "Corvel.Engine.GameObject", "Corvel.Engine.Component", "Corvel.Engine.Behaviour", "Corvel.Engine.MonoBehaviour",
@@ -82,7 +89,8 @@ public static class ExampleGenConfig
         "Corvel.Engine.ParticleSystemCurveMode", "Corvel.Engine.ParticleSystemGradientMode", "Corvel.Engine.ParticleSystemShapeType",
         "Corvel.Engine.ParticleSystemSimulationSpace", "Corvel.Engine.ParticleSystemStopBehavior", "Corvel.Engine.ParticleSystemAnimationType",
         "Corvel.Engine.Gradient", "Corvel.Engine.GradientColorKey", "Corvel.Engine.GradientAlphaKey", "Corvel.Engine.GradientMode",
-        "Corvel.Engine.LineRenderer", "Corvel.Engine.LineTextureMode", "Corvel.Engine.Light",
+        // No light: nothing the engine draws is lit, so a light would change nothing a script could see.
+        "Corvel.Engine.LineRenderer", "Corvel.Engine.LineTextureMode", "Corvel.Engine.Camera",
         // skeletal animation, as an interface graphic or a renderer
         "Corvel.Engine.Skeletons.SkeletonGraphic", "Corvel.Engine.Skeletons.SkeletonAnimation", "Corvel.Engine.Skeletons.SkeletonData",
         "Corvel.Engine.Skeletons.Skeleton", "Corvel.Engine.Skeletons.AnimationState", "Corvel.Engine.Skeletons.TrackEntry",
@@ -136,7 +144,7 @@ public static class ExampleGenConfig
         typeof(Action<int, string>), typeof(Action<bool>), typeof(Action<bool, string>), typeof(Action<string, bool>),
         typeof(Action<short, string>),
         typeof(Action<ulong, ulong>), typeof(Action<string, ulong>), typeof(Action<string, ulong, ulong>),
-        typeof(Action<Texture2D>),
+        typeof(Action<Texture2D>), typeof(Action<Transform>),
         typeof(IEnumerator),
         typeof(Func<string, string>), typeof(Func<float>), typeof(Action<float>), typeof(Func<Vector2>), typeof(Action<Vector2>),
         typeof(Func<Vector3>), typeof(Action<Vector3>), typeof(Func<Vector4>), typeof(Action<Vector4>),
