@@ -49,12 +49,15 @@ public sealed class ScriptRelayTests : IDisposable
 
         Assert.Equal(["Start:", "down 400,300", "drag 420,300", "end 420,300", "down 400,300", "long press"], _scripts.Calls().Select(c => c.StartsWith("Start:", StringComparison.Ordinal) ? "Start:" : c));
 
-        // The restart closes the environment: the relays drop its handlers instead of calling them.
+        // The restart closes the environment: the relays drop its handlers, and the long press its listener, instead of calling them.
         _scripts.Manager.Reset();
         _scene.Press(400, 300);
         _scene.MoveTo(420, 300);
         _scene.Release();
-        Assert.Null(GameObject.Find("panel")!.GetComponent<UIDragHandler>()!.OnPointerDownAction);
+        _scene.Hold(400, 300, 0.7);
+        var panel = GameObject.Find("panel")!;
+        Assert.Null(panel.GetComponent<UIDragHandler>()!.OnPointerDownAction);
+        Assert.Equal(0, panel.GetComponent<BtnLongPress>()!.onPress.GetListenerCount());
         Assert.Empty(_scripts.Test.Errors);
     }
 }
