@@ -3,7 +3,7 @@ using Corvel.Shell.Tests.Script;
 
 namespace Corvel.Shell.Tests.UI;
 
-/// <summary>Scripts attach the relays through <c>CS</c> and hear real pointer events.</summary>
+/// <summary>Scripts attach the relays through <c>CS</c> and hear real pointer events; they reach the bridges the same way.</summary>
 [Collection("Engine")]
 public sealed class ScriptRelayTests : IDisposable
 {
@@ -59,5 +59,15 @@ public sealed class ScriptRelayTests : IDisposable
         Assert.Null(panel.GetComponent<UIDragHandler>()!.OnPointerDownAction);
         Assert.Equal(0, panel.GetComponent<BtnLongPress>()!.onPress.GetListenerCount());
         Assert.Empty(_scripts.Test.Errors);
+    }
+
+    [Fact]
+    public void A_script_reaches_the_share_bridge_through_its_singleton()
+    {
+        using var processes = new Bridges.ProcessRecorder();
+
+        _scripts.Manager.luaEnv!.DoString("""CS.Corvel.Share.Instance:ShareTextWithWhatsApp("https://wa.me/?text=", "a b&c")""");
+
+        Assert.Equal(["https://wa.me/?text=a%20b%26c"], processes.Opened);
     }
 }
