@@ -15,11 +15,13 @@ internal sealed class PlinkoBoard
     /// <summary>Waypoints of the left path in the peg's local space; the right path mirrors them.</summary>
     public static readonly Vector2[] LeftPath = [new(0, 12), new(-20, 40), new(-40, 50), new(-60, 40), new(-80, 0), new(-100, -60)];
 
-    public PlinkoBoard(int lineCount, float areaHeight = 900f, float moveSpeed = 400f)
+    /// <param name="scale">Scale of the board object: a window shows a large board smaller.</param>
+    public PlinkoBoard(int lineCount, float areaHeight = 900f, float moveSpeed = 400f, float scale = 1f)
     {
         Canvas = new GameObject("Canvas", typeof(RectTransform));
         Canvas.AddComponent<Canvas>();
         var boardObject = Rect("Board", Canvas.transform, new Vector2(1000, areaHeight));
+        boardObject.transform.localScale = new Vector3(scale, scale, 1f);
         Board = boardObject.AddComponent<PlinkoCreator>();
         Board.LineCount = lineCount;
         Board.ItemParent = Rect("Pegs", boardObject.transform, new Vector2(1000, areaHeight)).transform;

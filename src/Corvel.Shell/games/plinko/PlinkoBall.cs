@@ -9,7 +9,7 @@ namespace Corvel;
 public class PlinkoBall : MonoBehaviour
 {
     /// <summary>Within this distance of its waypoint the ball has reached it.</summary>
-    public const float ArrivalDistance = 0.1f;
+    internal const float ArrivalDistance = 0.1f;
 
     // Rush onto the peg, leave it fast, float near the top of the bounce, fall again.
     private static readonly float[] SpeedFactors = [3.0f, 2.0f, 0.3f, 0.5f, 1.0f, 2.0f];
@@ -52,7 +52,7 @@ public class PlinkoBall : MonoBehaviour
     internal bool IsPaused => isPause;
 
     /// <summary>The speed factor of the waypoint with this index on a peg's path.</summary>
-    public static float SpeedFactor(int ballLineIndex) =>
+    private static float SpeedFactor(int ballLineIndex) =>
         ballLineIndex < SpeedFactors.Length ? SpeedFactors[ballLineIndex] : 1.0f;
 
     /// <summary>Starts a run from <paramref name="node"/> with the decisions set before.</summary>

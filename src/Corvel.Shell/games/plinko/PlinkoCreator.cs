@@ -11,7 +11,7 @@ namespace Corvel;
 public class PlinkoCreator : MonoBehaviour
 {
     /// <summary>Row and place of the bonus peg.</summary>
-    public const int SpecialColumn = 5, SpecialRow = 3;
+    private const int SpecialColumn = 5, SpecialRow = 3;
 
     public int LineCount;
 

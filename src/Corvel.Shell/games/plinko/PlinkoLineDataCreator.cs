@@ -22,7 +22,7 @@ public static class PlinkoLineDataCreator
     }
 
     /// <summary>As <see cref="GetLineData(int, int, bool)"/>, drawing from <paramref name="random"/>.</summary>
-    public static List<bool> GetLineData(int lineCount, int pos, bool hit, Random random)
+    internal static List<bool> GetLineData(int lineCount, int pos, bool hit, Random random)
     {
         CheckOutcome(lineCount, pos, hit);
         var prefix = new List<bool>();

@@ -10,7 +10,7 @@ namespace Corvel;
 public class LuckyWheel : MonoBehaviour
 {
     /// <summary>The glide ends within this many degrees of the end angle.</summary>
-    public const float EndTolerance = 1f;
+    private const float EndTolerance = 1f;
 
     public Transform? node;
 
