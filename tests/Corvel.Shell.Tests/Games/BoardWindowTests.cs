@@ -10,7 +10,7 @@ public sealed class BoardWindowTests
     [WindowFact]
     public void A_plinko_board_shows_its_pegs_blinking_pegs_and_balls_in_flight()
     {
-        using var window = new GameWindow(960, 720);
+        using var window = new WindowTestHost(960, 720);
         var board = new PlinkoBoard(8, moveSpeed: 300f, scale: 0.6f);
         var ended = 0;
         for (var drop = 0; drop < 5; drop++)
@@ -19,7 +19,7 @@ public sealed class BoardWindowTests
             window.Run(0.35);
         }
 
-        var shot = window.Screenshot("plinko-balls-in-flight");
+        var shot = window.Screenshot(frames: 0, keepAs: "plinko-balls-in-flight");
 
         Assert.Equal(0, ended);
         Assert.Empty(window.Errors);
@@ -34,7 +34,7 @@ public sealed class BoardWindowTests
     [WindowFact]
     public void The_lucky_wheel_is_drawn_turned_while_it_glides()
     {
-        using var window = new GameWindow(400, 400);
+        using var window = new WindowTestHost(400, 400);
         var canvas = new GameObject("Canvas", typeof(RectTransform));
         canvas.AddComponent<Canvas>();
         var disc = new GameObject("Disc", typeof(RectTransform));
@@ -54,7 +54,7 @@ public sealed class BoardWindowTests
         wheel.SwitchStart(45f, null);
         window.Run(1.25);
         Assert.Equal(LuckyWheelState.End, wheel.State);
-        var shot = window.Screenshot("wheel-gliding");
+        var shot = window.Screenshot(frames: 0, keepAs: "wheel-gliding");
 
         var angle = disc.transform.eulerAngles.z * Mathf.Deg2Rad;
         Color32 Along(float radians, float radius) =>
