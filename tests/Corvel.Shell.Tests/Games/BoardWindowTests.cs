@@ -1,5 +1,6 @@
 using Corvel.Engine;
 using Corvel.Engine.UI;
+using Corvel.Shell.Tests.Resources;
 
 namespace Corvel.Shell.Tests.Games;
 
@@ -72,6 +73,40 @@ public sealed class BoardWindowTests
         ((RectTransform)bar.transform).sizeDelta = new Vector2(320, 30);
         bar.AddComponent<Image>().color = color;
     }
+
+    [WindowFact]
+    public void A_keno_draw_shows_balls_rolling_out_and_lined_up_with_their_numbers()
+    {
+        using var window = new WindowTestHost(800, 700);
+        BundleWorld.PrepareSaveFolder();
+        try
+        {
+            KenoDraw.StoreBundles();
+            var keno = KenoDraw.Machine(1f, out _);
+            Assert.Equal(5, keno.sprites.Count);
+
+            keno.RunALottery([7, 12, 33, 41, 5, 60, 18, 27], null, false, [0, 1, 2, 3, 4, 0, 1, 2]);
+            window.Run(1.6);
+            var shot = window.Screenshot(frames: 0, keepAs: "keno-draw");
+
+            // The first ball has stopped on the end point (200 right and 280 down of the middle).
+            Assert.True(IsFace(shot.At(400 + 200 + 24, 350 + 280)), $"the first ball's rim: {shot.At(400 + 200 + 24, 350 + 280)}");
+            Assert.True(shot.Count(IsFace) > 6 * 400, $"{shot.Count(IsFace)} face pixels for the balls out so far");
+            Assert.True(shot.Count(c => c.r > 200 && c.g < 80 && c.b < 80) > 20, "the red numbers are drawn");
+            Assert.Empty(window.Errors);
+        }
+        finally
+        {
+            AssetBundleMgr.Reset();
+        }
+    }
+
+    private static bool IsFace(Color32 c) =>
+        (Math.Abs(c.r - 240) < 12 && Math.Abs(c.g - 140) < 12 && Math.Abs(c.b - 40) < 12)
+        || (Math.Abs(c.r - 150) < 12 && Math.Abs(c.g - 70) < 12 && Math.Abs(c.b - 200) < 12)
+        || (Math.Abs(c.r - 40) < 12 && Math.Abs(c.g - 170) < 12 && Math.Abs(c.b - 170) < 12)
+        || (Math.Abs(c.r - 220) < 12 && Math.Abs(c.g - 60) < 12 && Math.Abs(c.b - 110) < 12)
+        || (Math.Abs(c.r - 90) < 12 && Math.Abs(c.g - 160) < 12 && Math.Abs(c.b - 60) < 12);
 
     private static bool IsPeg(Color32 c) => Math.Abs(c.r - 153) < 12 && Math.Abs(c.g - 153) < 12 && Math.Abs(c.b - 166) < 12;
 

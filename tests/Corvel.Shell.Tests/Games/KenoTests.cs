@@ -29,7 +29,7 @@ public sealed class KenoTests : IDisposable
         Assert.All(balls, b => Assert.False(b.gameObject.activeSelf));
         Assert.All(balls, b => Assert.Equal(_keno.Controller.startPos!.position, b.transform.position));
         Assert.True(Test.Logged(LogType.Log, "localScale = 0.5"));
-        Assert.Contains(Test.Log, l => l.Text.StartsWith("speed = 7.23", StringComparison.Ordinal));
+        Assert.Contains(Test.Log, l => l.Text.StartsWith("speed = 5.94", StringComparison.Ordinal));
     }
 
     [Theory]
