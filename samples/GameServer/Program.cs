@@ -1,8 +1,9 @@
 using Corvel.GameServer;
 
 // The demo game server on loopback: --port P (TCP), --ws-port P (WebSocket), --no-ipv6,
-// --welcome (greet every connection). Runs until Ctrl+C.
+// --welcome (greet every connection), --accounts FILE (the balances; in memory without it). Runs until Ctrl+C.
 var tcpPort = 0;
+string? accounts = null;
 var webSocketPort = 0;
 var ipv6 = true;
 var welcome = false;
@@ -14,6 +15,9 @@ for (var i = 0; i < args.Length; i++)
         case "--ws-port" when i + 1 < args.Length && TryPort(args[i + 1], out webSocketPort):
             i++;
             break;
+        case "--accounts" when i + 1 < args.Length:
+            accounts = args[++i];
+            break;
         case "--no-ipv6":
             ipv6 = false;
             break;
@@ -22,12 +26,23 @@ for (var i = 0; i < args.Length; i++)
             break;
         default:
             Console.Error.WriteLine($"unknown or incomplete option: {args[i]}");
-            Console.Error.WriteLine("usage: Corvel.GameServer [--port P] [--ws-port P] [--no-ipv6] [--welcome]   (ports 0..65535, 0 = any free)");
+            Console.Error.WriteLine("usage: Corvel.GameServer [--port P] [--ws-port P] [--no-ipv6] [--welcome] [--accounts FILE]   (ports 0..65535, 0 = any free)");
             return 2;
     }
 }
 
-using var server = new GameServer(new GameServerOptions { TcpPort = tcpPort, WebSocketPort = webSocketPort, IPv6 = ipv6, Welcome = welcome });
+GameServer server;
+try
+{
+    server = new GameServer(new GameServerOptions { TcpPort = tcpPort, WebSocketPort = webSocketPort, IPv6 = ipv6, Welcome = welcome, AccountsFile = accounts });
+}
+catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+
+using var running = server;
 try
 {
     server.Start();

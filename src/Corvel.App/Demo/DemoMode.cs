@@ -57,8 +57,18 @@ public sealed class DemoMode : IDisposable
             return null;
         }
 
+        Corvel.GameServer.GameServer game;
+        try
+        {
+            game = new Corvel.GameServer.GameServer(new Corvel.GameServer.GameServerOptions { IPv6 = false, AccountsFile = folders.Accounts });
+        }
+        catch (Exception exception) when (exception is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("demo: the game server's accounts cannot be opened: " + exception.Message);
+            return null;
+        }
+
         var content = new ContentServer(folders.Server, port: 0, log: _ => { }).Start();
-        var game = new Corvel.GameServer.GameServer(new Corvel.GameServer.GameServerOptions { IPv6 = false });
         try
         {
             game.Start();

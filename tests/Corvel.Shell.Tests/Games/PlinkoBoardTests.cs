@@ -1,4 +1,6 @@
 using Corvel.Engine;
+using Corvel.Engine.Templates;
+using Object = Corvel.Engine.Object;
 
 namespace Corvel.Shell.Tests.Games;
 
@@ -39,6 +41,37 @@ public sealed class PlinkoBoardTests : IDisposable
 
         board.Board.Clear();
         Assert.Equal(0, pegs.childCount);
+    }
+
+    [Fact]
+    public void A_board_built_by_its_authoring_command_is_stored_with_its_pegs_and_links()
+    {
+        const string source = """
+            { "format": "corvel-template", "version": 1,
+              "root": { "name": "Board", "transform": { "type": "RectTransform" },
+                "components": [ { "type": "PlinkoCreator", "build": ["Create"],
+                  "fields": { "LineCount": 5, "ItemParent": { "$ref": "Pegs" }, "template": { "$ref": "Peg", "component": "PlinkoNode" } } } ],
+                "children": [
+                  { "name": "Pegs", "transform": { "type": "RectTransform", "sizeDelta": [1000, 600] } },
+                  { "name": "Peg", "active": false, "transform": { "type": "RectTransform" },
+                    "components": [ { "type": "PlinkoNode", "fields": {
+                      "leftLines": [ { "$ref": "Peg/l0" } ], "rightLines": [ { "$ref": "Peg/r0" } ],
+                      "bink": { "$ref": "Peg/glow", "component": "PlayBlink" } } } ],
+                    "children": [ { "name": "l0" }, { "name": "r0" }, { "name": "glow", "components": [ { "type": "PlayBlink" } ] } ] } ] } }
+            """;
+
+        var built = TemplateAuthoring.Run(source, "plinko.template.json", _ => null);
+        var board = Object.Instantiate(TemplateReader.ReadTemplate(built, "plinko.template.json")).GetComponent<PlinkoCreator>()!;
+
+        Assert.DoesNotContain("\"build\"", built, StringComparison.Ordinal);
+        var pegs = board.ItemParent!;
+        Assert.Equal(15, pegs.childCount);
+        var top = pegs.Find("1_1")!.GetComponent<PlinkoNode>()!;
+        Assert.Equal(new Vector3(0, 300, 0), top.transform.localPosition);
+        Assert.Same(pegs.Find("2_2")!.GetComponent<PlinkoNode>(), top.nextRigth);
+        Assert.Same(pegs.Find("5_3"), board.special);
+        Assert.True(board.special!.GetComponent<PlinkoNode>()!.isSpecial);
+        Assert.Same(pegs.Find("3_2/glow")!.GetComponent<PlayBlink>(), pegs.Find("3_2")!.GetComponent<PlinkoNode>()!.bink);
     }
 
     [Fact]

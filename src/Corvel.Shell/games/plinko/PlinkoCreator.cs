@@ -1,5 +1,6 @@
 using System.Globalization;
 using Corvel.Engine;
+using Corvel.Engine.Templates;
 using Random = System.Random;
 
 namespace Corvel;
@@ -39,6 +40,7 @@ public class PlinkoCreator : MonoBehaviour
     internal Random Random => random ??= new Random();
 
     /// <summary>Builds the pegs under <see cref="ItemParent"/> and links them (an authoring command; also usable at run time).</summary>
+    [AuthoringCommand]
     public void Create()
     {
         var parent = ItemParent ?? throw new InvalidOperationException("the board has no ItemParent to build its pegs under");
@@ -69,6 +71,7 @@ public class PlinkoCreator : MonoBehaviour
     }
 
     /// <summary>Destroys every peg under <see cref="ItemParent"/> (an authoring command).</summary>
+    [AuthoringCommand]
     public void Clear()
     {
         if (ItemParent == null)
@@ -83,6 +86,7 @@ public class PlinkoCreator : MonoBehaviour
     }
 
     /// <summary>Makes sure the top peg is known.</summary>
+    [AuthoringCommand]
     public void Run() => GetFirstNode();
 
     /// <summary>The top peg: the first child of <see cref="ItemParent"/>.</summary>
