@@ -17,6 +17,7 @@ public abstract class EngineHost : IDisposable
         var paths = options.Paths ?? EnginePaths.Defaults();
         Application.Configure(paths);
         Screen.Reset(options.ScreenWidth, options.ScreenHeight, options.SafeAreaInset);
+        SystemInfo.SetGraphicsDevice(null);
         SceneManager.ResetForNewWorld();
         SceneManager.AddSceneSource(SceneFolder.Source(Path.Combine(Application.dataPath, "Scenes")));
         PlayerPrefs.Load(Application.persistentDataPath);
