@@ -1,6 +1,7 @@
 using System.Collections;
 using Corvel.Engine;
 using Corvel.Engine.Events;
+using Corvel.Engine.Lists;
 
 namespace Corvel;
 
@@ -110,8 +111,8 @@ public static class ExampleGenConfig
         "Corvel.GradientEffect",
     ];
 
-    /// <summary>Closed generic types on the list (a list of int; the event with a 2D vector of the scroll view).</summary>
-    public static readonly IReadOnlyList<Type> GenericTypes = [typeof(List<int>), typeof(UIEvent<Vector2>)];
+    /// <summary>Closed generic types on the list (a list of int; the events with a 2D vector of the scroll view and with an index of the list views).</summary>
+    public static readonly IReadOnlyList<Type> GenericTypes = [typeof(List<int>), typeof(UIEvent<Vector2>), typeof(UIEvent<int>)];
 
     /// <summary>Every name of the <c>CS</c> table.</summary>
     public static IEnumerable<string> LuaCallCSharp => ShellTypes.Concat(EngineTypes);
@@ -134,6 +135,9 @@ public static class ExampleGenConfig
         typeof(Func<Vector3>), typeof(Action<Vector3>), typeof(Func<Vector4>), typeof(Action<Vector4>),
         typeof(Func<Color>), typeof(Action<Color>), typeof(Func<Quaternion>), typeof(Action<Quaternion>),
         typeof(Action<bool, string?, ulong, EUpdateError>), typeof(Action<EUpdateError>), typeof(Action<float, ulong>),
+        // item providers of the list views: (view, index) → item
+        typeof(Func<ScrollList, int, ScrollListItem>), typeof(Func<ScrollGrid, int, ScrollGridItem>),
+        typeof(Func<StaggeredScrollGrid, int, StaggeredScrollGridItem>),
     ];
 
     private static readonly Lazy<(Type[] Found, string[] Missing)> Resolved = new(Resolve);
