@@ -27,7 +27,7 @@ public abstract class VirtualScrollView : UIBehaviour, IBeginDragHandler, IEndDr
 
     [SerializeField] private ListOrientation m_Orientation = ListOrientation.Vertical;
     [SerializeField] private RectOffset m_Padding = new();
-    [SerializeField] private float m_Margin = 100f;
+    [SerializeField] private float m_Margin = 50f;
     [SerializeField] private List<GameObject> m_ItemTemplates = new();
     [SerializeField] private bool m_Snapping;
     [SerializeField] private float m_SnapViewPoint = 0.5f;
@@ -39,9 +39,9 @@ public abstract class VirtualScrollView : UIBehaviour, IBeginDragHandler, IEndDr
     private readonly Dictionary<string, ItemPool> _pools = new(StringComparer.Ordinal);
     private readonly Dictionary<int, ScrollViewItem?> _shown = new();
     private readonly List<int> _wanted = new();
-    private readonly HashSet<int> _wantedSet = new();
     private readonly List<int> _leaving = new();
     private readonly List<ScrollViewItem> _taken = new();
+    private readonly List<ScrollViewItem> _resting = new();
     private ScrollRect? _scroll;
     private ScrollRect? _hooked;
     private int _count;
@@ -408,7 +408,12 @@ public abstract class VirtualScrollView : UIBehaviour, IBeginDragHandler, IEndDr
             pool.Created++;
         }
 
-        item.gameObject.SetActive(true);
+        // One leaving and one arriving in the same update swap without switching the object off and on.
+        if (!item.gameObject.activeSelf)
+        {
+            item.gameObject.SetActive(true);
+        }
+
         _taken.Add(item);
         return (T)item;
     }
@@ -638,27 +643,40 @@ public abstract class VirtualScrollView : UIBehaviour, IBeginDragHandler, IEndDr
     /// </summary>
     private void UpdateItems()
     {
-        if (!_ready || _updating || Content is null)
+        if (_updating)
         {
+            return;
+        }
+
+        if (!_ready || Content is null)
+        {
+            SwitchOffResting();
             return;
         }
 
         _updating = true;
         try
         {
+            var view = ViewSize;
+            var startVersion = _layoutVersion;
             Relayout();
             SetContentExtent();
-            var (anchor, anchorOffset) = _jump ?? FindAnchor();
-            if (_jump is not null)
+            if (_jump is { } jump)
             {
-                SetScrollPosition(Math.Clamp(ItemStart(anchor) - anchorOffset, 0f, maxScrollPosition));
+                SetScrollPosition(Math.Clamp(ItemStart(jump.Index) - jump.Offset, 0f, maxScrollPosition));
             }
 
             for (var pass = 0; pass < MaxPasses; pass++)
             {
-                var version = _layoutVersion;
+                // The anchor is an item already on screen, where the player saw it.
                 var position = scrollPosition;
-                ShowRange(position - m_Margin, position + ViewSize[Axis] + m_Margin);
+                var (anchor, anchorOffset) = _jump ?? FindAnchor(position);
+                if (!ShowRange(position - m_Margin, position + view[Axis] + m_Margin))
+                {
+                    break;
+                }
+
+                var version = _layoutVersion;
                 Relayout();
                 if (version == _layoutVersion)
                 {
@@ -680,19 +698,23 @@ public abstract class VirtualScrollView : UIBehaviour, IBeginDragHandler, IEndDr
                 }
             }
 
-            foreach (var (index, item) in _shown)
+            if (_layoutVersion != startVersion)
             {
-                if (item is not null && item.placedVersion != _layoutVersion && IsAlive(item))
+                foreach (var (index, item) in _shown)
                 {
-                    Place(item, index);
-                    item.placedVersion = _layoutVersion;
+                    if (item is not null && item.placedVersion != _layoutVersion && IsAlive(item))
+                    {
+                        Place(item, index);
+                        item.placedVersion = _layoutVersion;
+                    }
                 }
             }
 
+            SwitchOffResting();
             _jump = null;
             _dirty = false;
             _shownAt = scrollPosition;
-            _shownView = ViewSize;
+            _shownView = view;
         }
         finally
         {
@@ -701,9 +723,8 @@ public abstract class VirtualScrollView : UIBehaviour, IBeginDragHandler, IEndDr
     }
 
     /// <summary>The item nearest the start of the view, and how far its start lies from it.</summary>
-    private (int Index, float Offset) FindAnchor()
+    private (int Index, float Offset) FindAnchor(float position)
     {
-        var position = scrollPosition;
         var best = -1;
         var bestStart = float.MaxValue;
         foreach (var (index, item) in _shown)
@@ -724,7 +745,8 @@ public abstract class VirtualScrollView : UIBehaviour, IBeginDragHandler, IEndDr
         return best < 0 ? (-1, 0f) : (best, bestStart - position);
     }
 
-    private void ShowRange(float from, float to)
+    /// <summary>Makes the items that exist those overlapping <paramref name="from"/> … <paramref name="to"/>; true when measuring an arriving item changed a length.</summary>
+    private bool ShowRange(float from, float to)
     {
         _wanted.Clear();
         if (_count > 0)
@@ -732,16 +754,15 @@ public abstract class VirtualScrollView : UIBehaviour, IBeginDragHandler, IEndDr
             CollectWanted(from, to, _wanted);
         }
 
-        _wantedSet.Clear();
-        foreach (var index in _wanted)
+        if (!_refreshAll && _wanted.Count == _shown.Count && AllShown())
         {
-            _wantedSet.Add(index);
+            return false;
         }
 
         _leaving.Clear();
         foreach (var index in _shown.Keys)
         {
-            if (_refreshAll || !_wantedSet.Contains(index))
+            if (_refreshAll || _wanted.BinarySearch(index) < 0)
             {
                 _leaving.Add(index);
             }
@@ -757,6 +778,7 @@ public abstract class VirtualScrollView : UIBehaviour, IBeginDragHandler, IEndDr
             }
         }
 
+        var measured = false;
         foreach (var index in _wanted)
         {
             if (_shown.ContainsKey(index))
@@ -770,9 +792,24 @@ public abstract class VirtualScrollView : UIBehaviour, IBeginDragHandler, IEndDr
             {
                 Place(item, index);
                 item.placedVersion = _layoutVersion;
-                Measure(item, index);
+                measured |= Measure(item, index);
             }
         }
+
+        return measured;
+    }
+
+    private bool AllShown()
+    {
+        foreach (var index in _wanted)
+        {
+            if (!_shown.ContainsKey(index))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>One call of the provider: what it returns must be an item it just took; whatever else it took goes back.</summary>
@@ -823,6 +860,7 @@ public abstract class VirtualScrollView : UIBehaviour, IBeginDragHandler, IEndDr
         return item;
     }
 
+    /// <summary>Puts an item back in its pool; it is switched off when the update ends unless an arriving index took it again.</summary>
     private void Rest(ScrollViewItem item)
     {
         if (!IsAlive(item))
@@ -834,13 +872,26 @@ public abstract class VirtualScrollView : UIBehaviour, IBeginDragHandler, IEndDr
         item.placedVersion = -1;
         if (_pools.TryGetValue(item.templateName, out var pool))
         {
-            item.gameObject.SetActive(false);
             pool.Return(item);
+            _resting.Add(item);
         }
         else
         {
             Destroy(item.gameObject);
         }
+    }
+
+    private void SwitchOffResting()
+    {
+        foreach (var item in _resting)
+        {
+            if (IsAlive(item) && item.itemIndex < 0)
+            {
+                item.gameObject.SetActive(false);
+            }
+        }
+
+        _resting.Clear();
     }
 
     private Tween StartScroll(Func<float> target, float duration, Action? done)

@@ -119,10 +119,14 @@ public sealed class ScrollListTests : IDisposable
         AssertRows(300, 307, 15_000f);
     }
 
-    [Fact]
-    public void Measured_items_follow_each_other_and_the_item_in_view_keeps_its_place_as_those_above_are_measured()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(50f)]
+    [InlineData(130f)]
+    public void Measured_items_follow_each_other_and_the_item_in_view_keeps_its_place_as_those_above_are_measured(float margin)
     {
         var list = _scene.Add<ScrollList>();
+        list.margin = margin;
         list.itemSizing = ItemSizing.Measured;
         list.defaultItemSize = 50;
         list.spacing = 4;
