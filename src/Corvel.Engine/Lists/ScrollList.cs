@@ -6,16 +6,18 @@ namespace Corvel.Engine.Lists;
 /// rectangle measures (<see cref="itemSizing"/>). Across the axis an item keeps the anchors and size
 /// of its template (a stretched template fills the width of a vertical list).
 /// </summary>
-public sealed class ScrollList : VirtualScrollView
+public sealed class ScrollList : MeasuringScrollView
 {
     [SerializeField] private float m_Spacing;
-    [SerializeField] private ItemSizing m_ItemSizing = ItemSizing.Fixed;
-    [SerializeField] private float m_DefaultItemSize = 100f;
 
-    private readonly ItemLengths _lengths = new();
     private float[] _starts = [0f];
     private (int Version, float Spacing, float Start) _laidOut = (-1, 0f, 0f);
     private Func<ScrollList, int, ScrollListItem?>? _provider;
+
+    public ScrollList()
+        : base(ItemSizing.Fixed)
+    {
+    }
 
     public float spacing
     {
@@ -27,29 +29,6 @@ public sealed class ScrollList : VirtualScrollView
         }
     }
 
-    public ItemSizing itemSizing
-    {
-        get => m_ItemSizing;
-        set
-        {
-            m_ItemSizing = value;
-            _lengths.Default = m_DefaultItemSize;
-            LayoutInputsChanged();
-        }
-    }
-
-    /// <summary>The length along the axis of every item (fixed sizes) or of the items not measured yet.</summary>
-    public float defaultItemSize
-    {
-        get => m_DefaultItemSize;
-        set
-        {
-            m_DefaultItemSize = Math.Max(0f, value);
-            _lengths.Default = m_DefaultItemSize;
-            LayoutInputsChanged();
-        }
-    }
-
     protected override float ContentExtent =>
         itemCount == 0 ? PaddingStart + PaddingEnd : _starts[itemCount] - m_Spacing + PaddingEnd;
 
@@ -57,7 +36,7 @@ public sealed class ScrollList : VirtualScrollView
     public void Initialize(int count, Func<ScrollList, int, ScrollListItem?> provider)
     {
         _provider = provider ?? throw new ArgumentNullException(nameof(provider));
-        _lengths.Default = m_DefaultItemSize;
+        ForgetLengths();
         Begin(count);
     }
 
@@ -69,11 +48,9 @@ public sealed class ScrollList : VirtualScrollView
 
     protected override ScrollViewItem? Provide(int index) => _provider!(this, index);
 
-    protected override void OnCountChanged(int count) => _lengths.Resize(count);
-
     protected override void Relayout()
     {
-        var inputs = (_lengths.Version, m_Spacing, PaddingStart);
+        var inputs = (Lengths.Version, m_Spacing, PaddingStart);
         if (inputs == _laidOut && _starts.Length > itemCount)
         {
             return;
@@ -90,7 +67,7 @@ public sealed class ScrollList : VirtualScrollView
         for (var i = 0; i < count; i++)
         {
             _starts[i] = at;
-            at += _lengths[i] + m_Spacing;
+            at += Lengths[i] + m_Spacing;
         }
 
         _starts[count] = at;
@@ -122,10 +99,5 @@ public sealed class ScrollList : VirtualScrollView
 
     protected override float ItemStart(int index) => _starts[index];
 
-    protected override float ItemLength(int index) => _lengths[index];
-
     protected override void Place(ScrollViewItem item, int index) => PlaceAlongAxis(item.rectTransform, _starts[index]);
-
-    protected override bool Measure(ScrollViewItem item, int index) =>
-        m_ItemSizing == ItemSizing.Measured && _lengths.Set(index, MeasuredLength(item));
 }

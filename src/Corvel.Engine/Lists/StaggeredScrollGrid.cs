@@ -6,14 +6,11 @@ namespace Corvel.Engine.Lists;
 /// of the shortest lane, so items of different lengths pack without gaps. Items are made as wide as
 /// their lane; their length is measured (or fixed, <see cref="itemSizing"/>).
 /// </summary>
-public sealed class StaggeredScrollGrid : VirtualScrollView
+public sealed class StaggeredScrollGrid : MeasuringScrollView
 {
     [SerializeField] private int m_LaneCount = 2;
     [SerializeField] private Vector2 m_Spacing;
-    [SerializeField] private ItemSizing m_ItemSizing = ItemSizing.Measured;
-    [SerializeField] private float m_DefaultItemSize = 100f;
 
-    private readonly ItemLengths _lengths = new();
     private readonly List<List<int>> _laneItems = new();
     private float[] _starts = [];
     private byte[] _lanes = [];
@@ -22,6 +19,11 @@ public sealed class StaggeredScrollGrid : VirtualScrollView
     private float _laneWidth;
     private (int Version, int Lanes, Vector2 Spacing, float Start, float CrossStart, float Cross) _laidOut = (-1, 0, Vector2.zero, 0f, 0f, 0f);
     private Func<StaggeredScrollGrid, int, StaggeredScrollGridItem?>? _provider;
+
+    public StaggeredScrollGrid()
+        : base(ItemSizing.Measured)
+    {
+    }
 
     /// <summary>Lanes across the viewport (1 to 64).</summary>
     public int laneCount
@@ -45,29 +47,6 @@ public sealed class StaggeredScrollGrid : VirtualScrollView
         }
     }
 
-    public ItemSizing itemSizing
-    {
-        get => m_ItemSizing;
-        set
-        {
-            m_ItemSizing = value;
-            _lengths.Default = m_DefaultItemSize;
-            LayoutInputsChanged();
-        }
-    }
-
-    /// <summary>The length along the axis of every item (fixed sizes) or of the items not measured yet.</summary>
-    public float defaultItemSize
-    {
-        get => m_DefaultItemSize;
-        set
-        {
-            m_DefaultItemSize = Math.Max(0f, value);
-            _lengths.Default = m_DefaultItemSize;
-            LayoutInputsChanged();
-        }
-    }
-
     /// <summary>The width of a lane as laid out now.</summary>
     public float laneWidth => _laneWidth;
 
@@ -81,7 +60,7 @@ public sealed class StaggeredScrollGrid : VirtualScrollView
     public void Initialize(int count, Func<StaggeredScrollGrid, int, StaggeredScrollGridItem?> provider)
     {
         _provider = provider ?? throw new ArgumentNullException(nameof(provider));
-        _lengths.Default = m_DefaultItemSize;
+        ForgetLengths();
         Begin(count);
     }
 
@@ -96,12 +75,10 @@ public sealed class StaggeredScrollGrid : VirtualScrollView
 
     protected override ScrollViewItem? Provide(int index) => _provider!(this, index);
 
-    protected override void OnCountChanged(int count) => _lengths.Resize(count);
-
     protected override void Relayout()
     {
         var cross = ViewSize[CrossAxis];
-        var inputs = (_lengths.Version, m_LaneCount, m_Spacing, PaddingStart, PaddingCrossStart, cross);
+        var inputs = (Lengths.Version, m_LaneCount, m_Spacing, PaddingStart, PaddingCrossStart, cross);
         if (inputs == _laidOut)
         {
             return;
@@ -148,7 +125,7 @@ public sealed class StaggeredScrollGrid : VirtualScrollView
             _starts[i] = _laneEnds[shortest];
             _lanes[i] = (byte)shortest;
             _laneItems[shortest].Add(i);
-            _laneEnds[shortest] += _lengths[i] + ItemSpacing;
+            _laneEnds[shortest] += Lengths[i] + ItemSpacing;
         }
 
         var end = PaddingStart;
@@ -172,7 +149,7 @@ public sealed class StaggeredScrollGrid : VirtualScrollView
             {
                 var mid = (low + high) >>> 1;
                 var i = lane[mid];
-                if (_starts[i] + _lengths[i] > from)
+                if (_starts[i] + Lengths[i] > from)
                 {
                     high = mid;
                 }
@@ -193,15 +170,10 @@ public sealed class StaggeredScrollGrid : VirtualScrollView
 
     protected override float ItemStart(int index) => _starts[index];
 
-    protected override float ItemLength(int index) => _lengths[index];
-
     protected override void Place(ScrollViewItem item, int index)
     {
         var rt = item.rectTransform;
         PlaceAlongAxis(rt, _starts[index]);
         PlaceAcrossAxis(rt, PaddingCrossStart + _lanes[index] * (_laneWidth + LaneSpacing), _laneWidth);
     }
-
-    protected override bool Measure(ScrollViewItem item, int index) =>
-        m_ItemSizing == ItemSizing.Measured && _lengths.Set(index, MeasuredLength(item));
 }
