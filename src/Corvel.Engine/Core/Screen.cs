@@ -9,6 +9,7 @@ public static class Screen
 
     public static int height { get; private set; } = 720;
 
+    /// <summary>Dots per inch of the display: the window host reads the monitor's; 96 without one.</summary>
     public static float dpi { get; internal set; } = 96f;
 
     public static ScreenOrientation orientation { get; set; } = ScreenOrientation.Portrait;
@@ -56,6 +57,7 @@ public static class Screen
     internal static void Reset(int w, int h)
     {
         SetSize(w, h);
+        dpi = 96f;
         _safeArea = null;
         orientation = ScreenOrientation.Portrait;
         autorotateToPortrait = autorotateToPortraitUpsideDown = autorotateToLandscapeLeft = autorotateToLandscapeRight = true;
