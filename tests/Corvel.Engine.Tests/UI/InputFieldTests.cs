@@ -200,7 +200,7 @@ public sealed class InputFieldTests : IDisposable
         _t.Host.Frame(0.02);
         Assert.Equal("abc defg", field.selectedText);
         // The selection is drawn over the text it covers.
-        var highlight = UiScene.DrawnBounds(label.GetComponentInChildren<InputCaret>()!)!.Value;
+        var highlight = UiScene.DrawnBounds(label.transform.parent!.GetComponentInChildren<InputCaret>()!)!.Value;
         Assert.InRange(highlight.xMin, glyphs.xMin - 3, glyphs.xMin + 3);
         Assert.InRange(highlight.xMax, glyphs.xMax - 3, glyphs.xMax + 3);
 
@@ -219,7 +219,7 @@ public sealed class InputFieldTests : IDisposable
         field.caretWidth = 2;
         field.text = "caret";
         Click(field.transform.position.x + 140, 300);
-        var caret = label.GetComponentInChildren<InputCaret>()!;
+        var caret = label.transform.parent!.GetComponentInChildren<InputCaret>()!;
         var glyphs = UiScene.DrawnBounds(label)!.Value;
         var drawn = UiScene.DrawnBounds(caret)!.Value;
         Assert.Equal(2f, drawn.width, 3);

@@ -1,8 +1,8 @@
 namespace Corvel.Engine.UI;
 
 /// <summary>
-/// Draws an input field's caret and selection over its text: made by the field as a child of its
-/// text component, stretched over it, taking no pointer.
+/// Draws an input field's caret and selection: made by the field as the sibling just below its
+/// text component, on the same rectangle, taking no pointer.
 /// </summary>
 public sealed class InputCaret : MaskableGraphic
 {

@@ -468,10 +468,17 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     protected override void Update()
     {
-        // Only the caret changes over time.
-        if (_focused && caretVisible != _caretShown)
+        // Only the caret changes over time; the text may have moved.
+        if (_focused)
         {
-            CaretChanged();
+            if (caretVisible != _caretShown)
+            {
+                CaretChanged();
+            }
+            else if (_caret is not null && IsAlive(_caret) && m_TextComponent is { } label && IsAlive(label))
+            {
+                FollowText(label.rectTransform, _caret.rectTransform);
+            }
         }
     }
 
@@ -943,37 +950,57 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         caret?.SetVerticesDirty();
     }
 
-    /// <summary>The graphic that draws the caret and the selection: a child of the text stretched over it (kept, or made the first time).</summary>
+    /// <summary>
+    /// The graphic that draws the caret and the selection: a sibling just below the text (so the
+    /// selection shows behind the glyphs) on the text's rectangle; kept, or made the first time.
+    /// </summary>
     private InputCaret? EnsureCaret()
     {
         var label = m_TextComponent;
-        if (label is null || !IsAlive(label))
+        if (label is null || !IsAlive(label) || label.transform.parent is not { } parent)
         {
             return null;
         }
 
-        if (_caret is not null && IsAlive(_caret) && ReferenceEquals(_caret.transform.parent, label.transform))
+        if (_caret is null || !IsAlive(_caret) || !ReferenceEquals(_caret.transform.parent, parent))
         {
-            return _caret;
+            _caret = null;
+            for (var i = 0; i < parent.childCount && _caret is null; i++)
+            {
+                _caret = parent.GetChild(i).GetComponent<InputCaret>();
+            }
+
+            if (_caret is null)
+            {
+                var go = new GameObject(label.name + " Caret", typeof(RectTransform));
+                go.transform.SetParent(parent, false);
+                _caret = go.AddComponent<InputCaret>();
+            }
+
+            _caret.field = this;
+            _caret.raycastTarget = false;
         }
 
-        _caret = label.GetComponentInChildren<InputCaret>(true);
-        if (_caret is null)
+        var index = label.transform.GetSiblingIndex();
+        var own = _caret.transform.GetSiblingIndex();
+        if (own != index - 1)
         {
-            var go = new GameObject(label.name + " Caret", typeof(RectTransform));
-            go.transform.SetParent(label.transform, false);
-            _caret = go.AddComponent<InputCaret>();
+            _caret.transform.SetSiblingIndex(own < index ? index - 1 : index);
         }
 
-        var rt = _caret.rectTransform;
-        rt.anchorMin = Vector2.zero;
-        rt.anchorMax = Vector2.one;
-        rt.pivot = label.rectTransform.pivot;
-        rt.anchoredPosition = Vector2.zero;
-        rt.sizeDelta = Vector2.zero;
-        _caret.field = this;
-        _caret.raycastTarget = false;
+        FollowText(label.rectTransform, _caret.rectTransform);
         return _caret;
+    }
+
+    private static void FollowText(RectTransform text, RectTransform caret)
+    {
+        caret.anchorMin = text.anchorMin;
+        caret.anchorMax = text.anchorMax;
+        caret.pivot = text.pivot;
+        caret.anchoredPosition = text.anchoredPosition;
+        caret.sizeDelta = text.sizeDelta;
+        caret.localRotation = text.localRotation;
+        caret.localScale = text.localScale;
     }
 
     private void UpdateLabel()
