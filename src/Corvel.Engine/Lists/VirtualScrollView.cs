@@ -282,6 +282,7 @@ public abstract class VirtualScrollView : UIBehaviour, IBeginDragHandler, IEndDr
         RequireReady();
         CheckIndex(index);
         StopScrolling();
+        scrollRect?.StopMovement();
         _settled = true;
         _jump = (index, offset);
         _dirty = true;
