@@ -156,6 +156,38 @@ public sealed class ScrollListTests : IDisposable
     }
 
     [Fact]
+    public void Dragging_down_onto_items_measured_as_they_come_in_keeps_the_row_under_the_finger()
+    {
+        var input = SimulatedInput.Install();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var list = _scene.Add<ScrollList>();
+        list.itemSizing = ItemSizing.Measured;
+        list.defaultItemSize = 30;
+        list.Initialize(1000, (l, i) =>
+        {
+            var item = ListScene.Fill(l.NewItem("Row"), i);
+            item.rectTransform.sizeDelta = new Vector2(0, 70);
+            return item;
+        });
+        list.JumpToItem(500);
+        _t.Host.Frame(0.02);
+
+        // Pressed at 150 down the view; the drag begins 10 pixels on, and from there the content follows the pointer.
+        input.MoveTo(400, 600 - 250);
+        input.Press();
+        _t.Host.Frame(0.02);
+        for (var moved = 10; moved <= 200; moved += 10)
+        {
+            input.MoveTo(400, 600 - 250 - moved);
+            _t.Host.Frame(0.02);
+            Assert.Equal(ListScene.ViewTop + moved - 10, ListScene.Drawn()[500].yMin, 2);
+        }
+
+        input.Release();
+        _t.Host.Frame(0.02);
+    }
+
+    [Fact]
     public void A_horizontal_list_runs_left_to_right()
     {
         var list = _scene.Add<ScrollList>();
