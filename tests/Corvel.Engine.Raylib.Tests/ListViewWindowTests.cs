@@ -41,7 +41,7 @@ public sealed class ListViewWindowTests
         });
         list.JumpToItem(5000, 30);
 
-        var shot = window.Screenshot();
+        var shot = window.Screenshot(keepAs: "list-view");
 
         // Row 5000 starts 30 below the view's top (y 40), rows 64 apart; the view clips at y 440.
         for (var k = -1; k < 7; k++)

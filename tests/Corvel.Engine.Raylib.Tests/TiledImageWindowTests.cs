@@ -35,7 +35,7 @@ public sealed class TiledImageWindowTests
         image.sprite = Sprite.Create(texture, new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 100f);
         image.type = Engine.UI.Image.Type.Tiled;
 
-        var shot = window.Screenshot();
+        var shot = window.Screenshot(keepAs: "tiled-image");
 
         // The image spans x 20…64 and y 20…56 (down); tiles count from its bottom-left corner (20, 56).
         for (var y = 21; y < 56; y += 2)
