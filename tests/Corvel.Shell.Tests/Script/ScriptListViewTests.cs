@@ -47,6 +47,7 @@ public sealed class ScriptListViewTests : IDisposable
             asked = {}
             list = view.gameObject:AddComponent(L.ScrollList)
             list.defaultItemSize = 60
+            list.margin = 100
             list:AddItemTemplate(row.gameObject)
             list:Initialize(10000, function(l, index)
                 local item = l:NewItem("row")
