@@ -17,7 +17,7 @@ namespace Corvel.Integration.Tests.Games;
 [Collection("Engine")]
 public sealed partial class DemoPlaythroughTests : IDisposable
 {
-    private const string Lobby = "Lobby/View";
+    private const string Lobby = "Lobby/Safe/View";
     private readonly GameServer.GameServer _game = new(new GameServerOptions { IPv6 = false, WebSocket = false, Random = new System.Random(2026) });
     private readonly BootRun _run;
 
@@ -64,7 +64,7 @@ public sealed partial class DemoPlaythroughTests : IDisposable
         Assert.True(percents.Count >= 2 && percents.Min < 100, "the download shows its progress: " + string.Join(", ", percents));
         Assert.Null(GameObject.Find(Lobby));
 
-        const string slots = "Lobby/Game/Slots";
+        const string slots = "Lobby/Safe/Game/Slots";
         var spin = Find<Button>(slots + "/Spin");
         for (var n = 1; n <= 20; n++)
         {
@@ -93,7 +93,7 @@ public sealed partial class DemoPlaythroughTests : IDisposable
         Assert.True(_run.RunUntil(() => _run.Lines.Count(l => l == "lobby: back from game_slots") == 2, 5));
 
         _run.Click(Find<Button>(Lobby + "/TopBar/Settings"));
-        _run.Click(Find<Button>("Lobby/SettingsPanel/Box/Restart"));
+        _run.Click(Find<Button>("Lobby/Safe/SettingsPanel/Box/Restart"));
         Assert.True(_run.RunUntil(() => _run.Lines.Count(l => l == "lobby shown") == 2, 30), "the restart brings the lobby back");
         Assert.True(_run.RunUntil(() => _run.Lines.Count(l => l.StartsWith("session: logged in as player", StringComparison.Ordinal)) == 2, 10), "and logs in again");
         Assert.Single(Engine.Object.FindObjectsOfType<Canvas>(), c => c.name == "Lobby");

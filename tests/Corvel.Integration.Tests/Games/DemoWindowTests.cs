@@ -17,6 +17,9 @@ public sealed partial class DemoWindowTests
 {
     private static readonly string Shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
 
+    /// <summary>The reel window on the 960 × 540 landscape screen.</summary>
+    private static readonly (int Left, int Top, int Right, int Bottom) Reels = (240, 130, 720, 420);
+
     [WindowFact]
     public void The_lobby_and_the_slot_game_show_their_tiles_reels_spin_and_wins()
     {
@@ -36,27 +39,29 @@ public sealed partial class DemoWindowTests
             DemoConfig.PointAt(Path.Combine(Application.streamingAssetsPath, BuildConfig.configFileName), [server.BaseUrl], "127.0.0.1:" + game.TcpPort, UpdateManager.UpdateFromServer);
             BootScene.Build();
             bool Logged(string line) => log.Lines.Any(l => l.Text == line);
-            RunUntil(host, () => Logged("lobby shown") && Text("Lobby/View/TopBar/Purse/Balance") == "10,000", 40, "the lobby with the balance");
-            RunUntil(host, () => Text("Lobby/View/Games/Viewport/Content/Tile_game_slots/Action/Label").StartsWith("Download", StringComparison.Ordinal), 10, "the slot tile");
+            RunUntil(host, () => Logged("lobby shown") && Text("Lobby/Safe/View/TopBar/Purse/Balance") == "10,000", 40, "the lobby with the balance");
+            RunUntil(host, () => Text("Lobby/Safe/View/Games/Viewport/Content/Tile_game_slots/Action/Label").StartsWith("Download", StringComparison.Ordinal), 10, "the slot tile");
             Frames(host, 20);
 
             var lobby = Shot(host, "lobby.png");
-            // Four gold tile frames in two columns, the balance in light gold, the lobby's logo ribbon.
-            foreach (var (x, y) in new[] { (42, 400), (250, 400), (290, 400), (498, 400), (42, 700), (498, 700) })
+            // The mask turns the window to landscape: the 1280 × 720 layout at three quarters.
+            Assert.Equal((960, 540), (lobby.width, lobby.height));
+            // Four gold tile frames side by side, the balance in light gold, the lobby's logo ribbon.
+            foreach (var x in new[] { 52, 277, 502, 727 })
             {
-                Assert.True(IsGold(At(lobby, x, y)), $"a tile frame at ({x}, {y}): {At(lobby, x, y)}");
+                Assert.True(Count(lobby, x - 8, 300, x + 8, 340, IsGold) > 60, $"a tile frame at x {x}");
             }
 
-            Assert.True(Count(lobby, 280, 20, 380, 55, IsLightGold) > 60, "the balance is written in the purse");
-            Assert.True(Count(lobby, 60, 470, 230, 500, c => c.g > 150 && c.r < 120) > 500, "the slot tile's green download button");
-            Assert.True(Count(lobby, 100, 140, 440, 190, c => c.r > 180 && c.g < 80) > 1000, "the logo's red ribbon");
+            Assert.True(Count(lobby, 440, 15, 570, 55, IsLightGold) > 60, "the balance is written in the purse");
+            Assert.True(Count(lobby, 70, 415, 200, 455, c => c.g > 150 && c.r < 120) > 500, "the slot tile's green download button");
+            Assert.True(Count(lobby, 340, 110, 620, 160, c => c.r > 180 && c.g < 80) > 1000, "the logo's red ribbon");
 
             Call("GameMain.Enter('game_slots')");
             RunUntil(host, () => Logged("slots: started"), 30, "the slot game after its download");
             Frames(host, 20);
             var idle = Shot(host, "slots.png");
-            Assert.True(Count(idle, 40, 250, 500, 540, c => c.r > 230 && c.g > 220 && c.b > 200) > 5000, "the reels' light strips");
-            Assert.True(Count(idle, 200, 745, 340, 875, c => c.r > 200 && c.g < 90 && c.b < 120) > 3000, "the red spin button");
+            Assert.True(Count(idle, Reels.Left, Reels.Top, Reels.Right, Reels.Bottom, c => c.r > 230 && c.g > 220 && c.b > 200) > 5000, "the reels' light strips");
+            Assert.True(Count(idle, 810, 190, 920, 300, c => c.r > 200 && c.g < 90 && c.b < 120) > 3000, "the red spin button");
 
             Call("GameMain.Game().Spin()");
             Frames(host, 8);
@@ -64,7 +69,7 @@ public sealed partial class DemoWindowTests
             host.RunFrame();
             host.RunFrame();
             var second = Shot(host, "slots-spinning-2.png");
-            Assert.True(Differing(first, second, 40, 250, 500, 540) > 2000, "the reels move between frames");
+            Assert.True(Differing(first, second, Reels.Left, Reels.Top, Reels.Right, Reels.Bottom) > 2000, "the reels move between frames");
 
             // Spins until one wins, then looks while the winning cells glow.
             var spins = 1;
@@ -83,7 +88,7 @@ public sealed partial class DemoWindowTests
 
             Assert.True(spins < 40, "a win within forty spins");
             var win = Shot(host, "slots-win.png");
-            Assert.True(Count(win, 40, 250, 500, 540, c => c.r > 240 && c.g > 180 && c.b < 110) > Count(idle, 40, 250, 500, 540, c => c.r > 240 && c.g > 180 && c.b < 110) + 400,
+            Assert.True(Count(win, Reels.Left, Reels.Top, Reels.Right, Reels.Bottom, c => c.r > 240 && c.g > 180 && c.b < 110) > Count(idle, Reels.Left, Reels.Top, Reels.Right, Reels.Bottom, c => c.r > 240 && c.g > 180 && c.b < 110) + 400,
                 "the winning cells glow gold");
             Assert.Empty(log.Errors);
         }

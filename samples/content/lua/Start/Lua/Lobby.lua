@@ -12,7 +12,7 @@ local Settings = require("Start.Lua.Settings")
 
 local updates = CS.Corvel.UpdateManager.Instance
 local Lobby = {}
-local root, lobbyView, gameLayer, balanceLabel, nameLabel, statusLabel
+local root, safePanel, lobbyView, gameLayer, balanceLabel, nameLabel, statusLabel
 local tiles = {}
 local current        -- { entry, module } of the game being played
 local labels = {}    -- text objects with their key, redrawn when the language changes
@@ -29,7 +29,20 @@ local function hideLoading()
   end
 end
 
+-- The screen mask: a pixel canvas above everything whose adapter turns the screen to landscape and
+-- blacks out what the lobby's panel must not use (beyond 20:9 or 4:3, and a notch).
+local function buildMask()
+  if not CS.Corvel.EngineObjectExtention.IsNull(CS.Corvel.ScreenAdapter.instance) then
+    return
+  end
+  local mask = Engine.GameObject("ScreenMask", Engine.RectTransform)
+  Engine.Object.DontDestroyOnLoad(mask)
+  mask:AddComponent(Engine.Canvas).sortingOrder = 1000
+  mask:AddComponent(CS.Corvel.ScreenAdapter)
+end
+
 local function buildCanvas()
+  buildMask()
   root = Engine.GameObject("Lobby", Engine.RectTransform)
   Engine.Object.DontDestroyOnLoad(root)
   local canvas = root:AddComponent(Engine.Canvas)
@@ -37,38 +50,42 @@ local function buildCanvas()
   canvas.sortingOrder = -1
   local scaler = root:AddComponent(UI.CanvasScaler)
   scaler.uiScaleMode = UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
-  scaler.referenceResolution = Engine.Vector2(720, 1280)
+  scaler.referenceResolution = Engine.Vector2(1280, 720)
   scaler.matchWidthOrHeight = 0.5
   root:AddComponent(UI.GraphicRaycaster)
-  Ui.image(Ui.rect(root.transform, "Background", { 0, 0 }, { 1, 1 }), "lobby/main", "background")
-  lobbyView = Ui.rect(root.transform, "View", { 0, 0 }, { 1, 1 })
-  gameLayer = Ui.rect(root.transform, "Game", { 0, 0 }, { 1, 1 })
+  -- Everything of the lobby and its games sits in the safe panel, which keeps clear of the notch.
+  local safe = Ui.rect(root.transform, "Safe", { 0, 0 }, { 1, 1 })
+  safe:AddComponent(CS.Corvel.SafeAreaRect).ClipUnSafeArea = true
+  safePanel = safe
+  Ui.image(Ui.rect(safe.transform, "Background", { 0, 0 }, { 1, 1 }), "lobby/main", "background")
+  lobbyView = Ui.rect(safe.transform, "View", { 0, 0 }, { 1, 1 })
+  gameLayer = Ui.rect(safe.transform, "Game", { 0, 0 }, { 1, 1 })
 end
 
 local function buildTopBar()
-  local bar = Ui.rect(lobbyView.transform, "TopBar", { 0, 1 }, { 1, 1 }, { 0, -110 }, { 0, 0 })
+  local bar = Ui.rect(lobbyView.transform, "TopBar", { 0, 1 }, { 1, 1 }, { 0, -100 }, { 0, 0 })
   Ui.image(bar, "lobby/main", "topbar")
   Ui.image(Ui.box(bar.transform, "Avatar", { 0, 0.5 }, { 80, 80 }, { 56, 4 }), "lobby/main", "avatar")
   nameLabel = Ui.label(bar.transform, "Name", { 0, 0 }, { 0, 1 }, 28, "", Ui.white, "MiddleLeft")
   nameLabel.rectTransform.offsetMin = Engine.Vector2(108, 8)
   nameLabel.rectTransform.offsetMax = Engine.Vector2(270, 0)
-  local purse = Ui.box(bar.transform, "Purse", { 0, 0.5 }, { 250, 60 }, { 400, 4 })
+  local purse = Ui.box(bar.transform, "Purse", { 0.5, 0.5 }, { 260, 60 }, { 0, 4 })
   Ui.image(purse, "lobby/main", "progress_back")
   Ui.image(Ui.box(purse.transform, "Coin", { 0, 0.5 }, { 58, 58 }, { 22, 0 }), "lobby/main", "coin")
   balanceLabel = Ui.label(purse.transform, "Balance", { 0, 0 }, { 1, 1 }, 32, "—", Ui.gold, "MiddleRight")
   balanceLabel.rectTransform.offsetMax = Engine.Vector2(-20, 0)
   -- The right corner is left to the log viewer's button.
-  local gear = Ui.box(bar.transform, "Settings", { 1, 0.5 }, { 72, 72 }, { -150, 4 })
+  local gear = Ui.box(bar.transform, "Settings", { 1, 0.5 }, { 72, 72 }, { -240, 4 })
   local gearImage = Ui.image(gear, "lobby/main", "gear")
   local button = gear:AddComponent(UI.Button)
   button.targetGraphic = gearImage
   gear:AddComponent(CS.Corvel.ClickSound)
-  button.onClick:AddListener(function() Settings.Show(root.transform, Lobby) end)
-  local logo = Ui.box(lobbyView.transform, "Logo", { 0.5, 1 }, { 560, 150 }, { 0, -200 })
+  button.onClick:AddListener(function() Settings.Show(safePanel.transform, Lobby) end)
+  local logo = Ui.box(lobbyView.transform, "Logo", { 0.5, 0.5 }, { 448, 120 }, { 0, 190 })
   Ui.image(logo, "lobby/main", "logo")
-  local title = Ui.label(logo.transform, "Title", { 0, 0 }, { 1, 1 }, 34, "", Ui.gold)
-  title.rectTransform.offsetMin = Engine.Vector2(0, 50)
-  title.rectTransform.offsetMax = Engine.Vector2(0, -50)
+  local title = Ui.label(logo.transform, "Title", { 0, 0 }, { 1, 1 }, 30, "", Ui.gold)
+  title.rectTransform.offsetMin = Engine.Vector2(0, 40)
+  title.rectTransform.offsetMax = Engine.Vector2(0, -40)
   text(title, "title")
 end
 
@@ -186,41 +203,41 @@ function download(tile)
   end)
 end
 
+local TileWidth, TileStep = 270, 300
+
 local function buildTile(content, index, entry)
-  -- Two columns, row after row from the top.
-  local column, line = (index - 1) % 2, (index - 1) // 2
-  local go = Ui.box(content, "Tile_" .. entry.game, { 0.5, 1 }, { 310, 400 }, { column == 0 and -165 or 165, -220 - line * 430 })
+  local go = Ui.box(content, "Tile_" .. entry.game, { 0, 0.5 }, { TileWidth, 350 }, { 40 + TileStep / 2 + (index - 1) * TileStep, 0 })
   Ui.image(go, "lobby/main", "tile")
-  Ui.image(Ui.box(go.transform, "Icon", { 0.5, 1 }, { 260, 212 }, { 0, -128 }), "lobby/main", entry.icon).preserveAspect = true
-  local name = Ui.label(go.transform, "Name", { 0, 0 }, { 1, 0 }, 32, "", Ui.gold)
-  name.rectTransform.offsetMin = Engine.Vector2(12, 120)
-  name.rectTransform.offsetMax = Engine.Vector2(-12, 168)
+  Ui.image(Ui.box(go.transform, "Icon", { 0.5, 1 }, { 230, 188 }, { 0, -112 }), "lobby/main", entry.icon).preserveAspect = true
+  local name = Ui.label(go.transform, "Name", { 0, 0 }, { 1, 0 }, 28, "", Ui.gold)
+  name.rectTransform.offsetMin = Engine.Vector2(12, 108)
+  name.rectTransform.offsetMax = Engine.Vector2(-12, 150)
   text(name, entry.title)
   local tile = { entry = entry }
-  tile.button, tile.buttonLabel = Ui.button(go.transform, "Action", { 0.5, 0 }, { 240, 76 }, { 0, 60 }, "button_green", "", function() open(tile) end, 24)
-  tile.progress, tile.setProgress = Ui.progress(go.transform, "Progress", { 0.5, 0 }, { 240, 38 }, { 0, 60 })
+  tile.button, tile.buttonLabel = Ui.button(go.transform, "Action", { 0.5, 0 }, { 240, 70 }, { 0, 56 }, "button_green", "", function() open(tile) end, 22)
+  tile.progress, tile.setProgress = Ui.progress(go.transform, "Progress", { 0.5, 0 }, { 220, 36 }, { 0, 56 })
   tile.progressLabel = Ui.label(tile.progress.transform, "Percent", { 0, 0 }, { 1, 1 }, 20, "", Ui.white)
   return tile
 end
 
 local function buildList()
-  local view = Ui.rect(lobbyView.transform, "Games", { 0, 0 }, { 1, 1 }, { 0, 50 }, { 0, -280 })
+  local view = Ui.rect(lobbyView.transform, "Games", { 0, 0 }, { 1, 1 }, { 0, 40 }, { 0, -250 })
   local scroll = view:AddComponent(UI.ScrollRect)
   local viewport = Ui.rect(view.transform, "Viewport", { 0, 0 }, { 1, 1 })
   local hit = viewport:AddComponent(UI.Image)
   hit.color = Engine.Color(0, 0, 0, 0)
-  local content = Ui.rect(viewport.transform, "Content", { 0, 1 }, { 1, 1 })
-  content.transform.pivot = Engine.Vector2(0.5, 1)
-  content.transform.sizeDelta = Engine.Vector2(0, 20 + ((#Catalog + 1) // 2) * 430)
+  local content = Ui.rect(viewport.transform, "Content", { 0, 0 }, { 0, 1 })
+  content.transform.pivot = Engine.Vector2(0, 0.5)
+  content.transform.sizeDelta = Engine.Vector2(80 + #Catalog * TileStep, 0)
   scroll.viewport = viewport.transform
   scroll.content = content.transform
-  scroll.horizontal = false
-  scroll.vertical = true
+  scroll.horizontal = true
+  scroll.vertical = false
   for i, entry in ipairs(Catalog) do
     tiles[i] = buildTile(content.transform, i, entry)
   end
   statusLabel = Ui.label(lobbyView.transform, "Status", { 0, 0 }, { 1, 0 }, 20, "", Ui.dim)
-  statusLabel.rectTransform.offsetMax = Engine.Vector2(0, 50)
+  statusLabel.rectTransform.offsetMax = Engine.Vector2(0, 40)
 end
 
 local function onFrame()
