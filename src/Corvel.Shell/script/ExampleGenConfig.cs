@@ -22,7 +22,7 @@ public static class ExampleGenConfig
         "Corvel.ByteBuffer", "Corvel.StreamBuffer", "Corvel.StreamBufferPool",
         "Corvel.HttpTool",
         "Corvel.GameUtility", "Corvel.EngineObjectExtention", "Corvel.AnimatorEvent", "Corvel.TxtCode", "Corvel.UIRectUtility",
-        "Corvel.GameLaunch", "Corvel.UIInitLoading",
+        "Corvel.GameLaunch", "Corvel.UIInitLoading", "Corvel.AppVersionConfig",
         "Corvel.GameLaunchWebgl",
         "Corvel.FileTool", "Corvel.DownLoadTaskManager",
         "Corvel.ResourcesManager",

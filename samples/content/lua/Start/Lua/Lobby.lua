@@ -9,6 +9,7 @@ local Texts = require("Start.Lua.Texts")
 local Session = require("Start.Lua.Session")
 local Catalog = require("Start.Lua.Catalog")
 local Settings = require("Start.Lua.Settings")
+local AppUpdate = require("Start.Lua.AppUpdate")
 
 local updates = CS.Corvel.UpdateManager.Instance
 local Lobby = {}
@@ -314,6 +315,7 @@ function Lobby.Show(param)
   end
   updates.inLobby = true
   updates:AddUpdateCallBack(onFrame)
+  AppUpdate.Check(hideLoading)
   Debug.Log("lobby shown")
 end
 
