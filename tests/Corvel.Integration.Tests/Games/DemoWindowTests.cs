@@ -9,7 +9,7 @@ using Corvel.Integration.Tests.Boot;
 namespace Corvel.Integration.Tests.Games;
 
 /// <summary>
-/// The demo in a real window: the lobby, a slot spin mid-animation and a win, each screenshot checked for
+/// The demo in a real window: the lobby, a slot spin mid-animation and a win, the wheel and its prize, each screenshot checked for
 /// what it must show and kept in the test output ("screenshots/") for people to look at.
 /// </summary>
 [Collection("Engine")]
@@ -21,7 +21,7 @@ public sealed partial class DemoWindowTests
     private static readonly (int Left, int Top, int Right, int Bottom) Reels = (240, 130, 720, 420);
 
     [WindowFact]
-    public void The_lobby_and_the_slot_game_show_their_tiles_reels_spin_and_wins()
+    public void The_lobby_the_slot_game_and_the_wheel_show_their_tiles_reels_spins_wins_and_prizes()
     {
         var root = Path.Combine(Path.GetTempPath(), "corvel-demo-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Shots);
@@ -90,6 +90,22 @@ public sealed partial class DemoWindowTests
             var win = Shot(host, "slots-win.png");
             Assert.True(Count(win, Reels.Left, Reels.Top, Reels.Right, Reels.Bottom, c => c.r > 240 && c.g > 180 && c.b < 110) > Count(idle, Reels.Left, Reels.Top, Reels.Right, Reels.Bottom, c => c.r > 240 && c.g > 180 && c.b < 110) + 400,
                 "the winning cells glow gold");
+
+            Call("GameMain.Back()");
+            Call("GameMain.Enter('game_wheel')");
+            RunUntil(host, () => Logged("wheel: started"), 30, "the wheel after its download");
+            Frames(host, 20);
+            var wheel = Shot(host, "wheel.png");
+            // The disc's twelve coloured segments around (390, 285) and the red pointer above it.
+            Assert.True(Count(wheel, 200, 100, 580, 470, c => c.b > 200 && c.r < 120) > 2000, "the wheel's blue segments");
+            Assert.True(Count(wheel, 200, 100, 580, 470, c => c.g > 180 && c.r < 120 && c.b < 150) > 2000, "the wheel's green segments");
+            Assert.True(Count(wheel, 370, 35, 410, 95, c => c.r > 170 && c.g < 60) > 200, "the pointer");
+            Call("GameMain.Game().Spin()");
+            RunUntil(host, () => GameObject.Find("Lobby/Safe/Game/Wheel/PrizePanel") is { activeInHierarchy: true }, 30, "the prize panel");
+            Frames(host, 12);
+            var prize = Shot(host, "wheel-prize.png");
+            Assert.True(Count(prize, 440, 185, 520, 260, IsGold) > 1500, "the prize panel's coin");
+            Assert.True(Count(prize, 320, 300, 640, 340, IsLightGold) > 300, "the prize written on the panel");
             Assert.Empty(log.Errors);
         }
         finally
