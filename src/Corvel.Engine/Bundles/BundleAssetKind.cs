@@ -13,4 +13,5 @@ public enum BundleAssetKind : byte
     AnimationClip = 8,
     AnimatorController = 9,
     Skeleton = 10,
+    SpriteAtlas = 11,
 }

@@ -103,13 +103,14 @@ public sealed class BundleFolder
         var animations = new List<SourceFile>();
         var skeletons = new List<SourceFile>();
         var byPath = files.ToDictionary(file => file.Below(folder), StringComparer.Ordinal);
+        var atlases = AtlasFolder.Find(byPath.Select(p => (p.Key, p.Value)));
         foreach (var file in files)
         {
             var relative = file.Below(folder);
             var lower = relative.ToLowerInvariant();
             try
             {
-                if (relative == SettingsFile)
+                if (relative == SettingsFile || atlases.Any(a => relative == a.Prefix + AtlasFolder.SettingsFile))
                 {
                     continue;
                 }
@@ -165,7 +166,14 @@ public sealed class BundleFolder
                 }
                 else if (ImageExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
                 {
-                    AddImage(writer, relative, file, byPath, raw, filter);
+                    if (atlases.FirstOrDefault(a => a.Holds(relative)) is { } atlas)
+                    {
+                        atlas.AddImage(file, relative);
+                    }
+                    else
+                    {
+                        AddImage(writer, relative, file, byPath, raw, filter);
+                    }
                 }
                 else if (TextExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
                 {
@@ -187,20 +195,37 @@ public sealed class BundleFolder
             }
         }
 
+        foreach (var atlas in atlases)
+        {
+            try
+            {
+                atlas.Write(writer, byPath, raw, filter);
+            }
+            catch (ArgumentException e)
+            {
+                throw new ContentBuildException(folder + atlas.Prefix + AtlasFolder.SettingsFile, e.Message);
+            }
+        }
+
         return new BundleFolder(name, writer, dependencies, trees, scenes, animations, skeletons);
     }
 
-    private static void AddImage(BundleWriter writer, string relative, SourceFile file, Dictionary<string, SourceFile> byPath, bool raw, FilterMode filter)
+    /// <summary>The image's RGBA pixels, rows top first; a file that is no PNG or JPEG is a build error naming it.</summary>
+    public static ImageResult Decode(SourceFile file)
     {
-        ImageResult image;
         try
         {
-            image = ImageResult.FromMemory(file.Bytes, ColorComponents.RedGreenBlueAlpha);
+            return ImageResult.FromMemory(file.Bytes, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException or OverflowException)
         {
             throw new ContentBuildException(file.DisplayPath, $"not a readable PNG or JPEG image ({e.Message})");
         }
+    }
+
+    private static void AddImage(BundleWriter writer, string relative, SourceFile file, Dictionary<string, SourceFile> byPath, bool raw, FilterMode filter)
+    {
+        var image = Decode(file);
 
         if (raw)
         {
