@@ -4,6 +4,7 @@ using Corvel.Engine.SceneManagement;
 using Corvel.Engine.Skeletons;
 using Corvel.Engine.Templates;
 using Corvel.Engine.U2D;
+using Corvel.Engine.Video;
 
 namespace Corvel.Engine;
 
@@ -326,6 +327,7 @@ public sealed class AssetBundle : Object
         BundleAssetKind.AnimatorController => typeof(AnimatorController),
         BundleAssetKind.Skeleton => typeof(SkeletonData),
         BundleAssetKind.SpriteAtlas => typeof(SpriteAtlas),
+        BundleAssetKind.VideoClip => typeof(VideoClip),
         _ => typeof(Object),
     };
 
@@ -420,6 +422,7 @@ public sealed class AssetBundle : Object
             BundleAssetKind.AnimatorController => AnimationAssetReader.ReadController(Encoding.UTF8.GetString(payload.Span), source, Resolve),
             BundleAssetKind.Skeleton => SkeletonReader.Read(Encoding.UTF8.GetString(payload.Span), source, LoadAsset<Sprite>, entry.Stem),
             BundleAssetKind.SpriteAtlas => BuildAtlas(SpriteAtlasPayload.Read(payload.Span, entry.Name, data.Source)),
+            BundleAssetKind.VideoClip => VideoClip.Create(entry.Stem, payload.ToArray()),
             _ => throw new BundleFormatException(data.Source, $"asset '{entry.Name}' has an unknown kind"),
         };
     }

@@ -14,4 +14,5 @@ public enum BundleAssetKind : byte
     AnimatorController = 9,
     Skeleton = 10,
     SpriteAtlas = 11,
+    VideoClip = 12,
 }

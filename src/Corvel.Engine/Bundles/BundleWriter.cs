@@ -63,6 +63,13 @@ public sealed class BundleWriter
         Add(name, BundleAssetKind.SpriteAtlas, payload.Write());
     }
 
+    /// <summary>A video kept as its file's bytes; it is probed and decoded when played.</summary>
+    public void AddVideo(string name, byte[] fileBytes)
+    {
+        ArgumentNullException.ThrowIfNull(fileBytes);
+        Add(name, BundleAssetKind.VideoClip, fileBytes);
+    }
+
     public void AddText(string name, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);

@@ -22,6 +22,7 @@ public sealed class BundleFolder
     private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] TextExtensions = [".txt", ".json", ".bytes", ".csv", ".xml", ".lua"];
     private static readonly string[] AudioExtensions = [".wav", ".ogg", ".mp3"];
+    private static readonly string[] VideoExtensions = [".mp4", ".webm", ".mkv", ".mov"];
     private static readonly string[] TreeSuffixes = [".template.json", ".scene.json", ".clip.json", ".controller.json", ".skeleton.json", ".json"];
     private static readonly string[] SettingKeys = ["name", "dependencies", "textures", "filterMode"];
 
@@ -183,10 +184,14 @@ public sealed class BundleFolder
                 {
                     writer.AddAudio(relative, file.Bytes);
                 }
+                else if (VideoExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
+                {
+                    writer.AddVideo(relative, file.Bytes);
+                }
                 else
                 {
                     throw new ContentBuildException(file.DisplayPath,
-                        "unknown file type (images .png/.jpg, texts .txt/.json/.bytes/.csv/.xml/.lua, audio .wav/.ogg/.mp3, templates and scenes .json)");
+                        "unknown file type (images .png/.jpg, texts .txt/.json/.bytes/.csv/.xml/.lua, audio .wav/.ogg/.mp3, video .mp4/.webm/.mkv/.mov, templates and scenes .json)");
                 }
             }
             catch (ArgumentException e)
