@@ -1,16 +1,17 @@
 namespace Corvel.GameServer;
 
-/// <summary>Message codes of the demo game server (see docs/game-server-frames.md).</summary>
+/// <summary>
+/// The plain codes of the demo game server and its control codes for tests. The player's requests
+/// (login, rules, the four games) are protobuf messages with the codes of the <c>Code</c> enumeration in
+/// samples/proto/corvel_demo.proto (see docs/demo-server.md).
+/// </summary>
 public static class FrameCodes
 {
     /// <summary>Reply: the request body followed by the server's Unix time in milliseconds (int64).</summary>
     public const short Heartbeat = 0x0001;
 
-    /// <summary>Request: UTF-8 player name. Reply: int32 result, int32 player id, int64 balance, name.</summary>
+    /// <summary>Request: UTF-8 player name. Reply: int32 result, int32 player id, int64 balance, name. The same account as the protobuf login.</summary>
     public const short Login = 0x0002;
-
-    /// <summary>Request: int32 bet. Reply: int32 result, int64 win, int64 balance, 15 symbol bytes.</summary>
-    public const short SlotSpin = 0x0003;
 
     /// <summary>Sent by the server on accept when <see cref="GameServerOptions.Welcome"/> is set: UTF-8 server name.</summary>
     public const short Welcome = 0x0004;

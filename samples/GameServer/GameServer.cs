@@ -23,12 +23,19 @@ public sealed class GameServer : IDisposable
     private readonly ConcurrentDictionary<int, GameSession> sessions = new();
     private readonly Channel<GameSession> started = Channel.CreateBounded<GameSession>(
         new BoundedChannelOptions(64) { FullMode = BoundedChannelFullMode.DropOldest });
+    private readonly PlayerRequests.Table table;
     private int nextSessionId;
 
+    /// <summary>Opens the accounts file of the options; one that cannot be read throws <see cref="InvalidDataException"/> and is left as it is.</summary>
     public GameServer(GameServerOptions? options = null)
     {
         this.options = options ?? new GameServerOptions();
+        Ledger = new Accounts.AccountLedger(this.options.AccountsFile);
+        table = new PlayerRequests.Table(Ledger, this.options.Random ?? new Games.CryptoRandom(), this.options.Time ?? TimeProvider.System);
     }
+
+    /// <summary>The accounts and balances every connection plays against.</summary>
+    public Accounts.AccountLedger Ledger { get; }
 
     /// <summary>IPv4 TCP port, 0 when not listening.</summary>
     public int TcpPort { get; private set; }
@@ -294,7 +301,7 @@ public sealed class GameServer : IDisposable
 
     private GameSession Begin(int id, bool webSocket, IFrameTransport transport)
     {
-        var session = new GameSession(id, webSocket, transport, options.Behaviour, stopping.Token);
+        var session = new GameSession(id, webSocket, transport, options.Behaviour, table, stopping.Token);
         sessions[id] = session;
         started.Writer.TryWrite(session);
         return session;

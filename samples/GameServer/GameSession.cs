@@ -1,15 +1,17 @@
 using System.Buffers.Binary;
 using System.Text;
+using Corvel.GameServer.Accounts;
+using Google.Protobuf;
 
 namespace Corvel.GameServer;
 
 /// <summary>
-/// One client connection: answers the demo requests, echoes everything else and obeys the
+/// One client connection: answers the player's requests, echoes everything else and obeys the
 /// control frames. Tests may also push frames and raw bytes through it.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
-    public const long StartBalance = 10_000;
+    public const long StartBalance = AccountLedger.StartBalance;
 
     private static readonly TimeSpan BytePause = TimeSpan.FromMilliseconds(1);
     private const int BurstChunkBytes = 64 * 1024;
@@ -18,20 +20,21 @@ public sealed class GameSession : IDisposable
     private readonly IFrameTransport transport;
     private readonly SemaphoreSlim writeLock = new(1, 1);
     private readonly CancellationToken cancel;
-    private readonly Random random;
+    private readonly PlayerRequests requests;
     private byte[]? heldFrame;
-    private string? playerName;
-    private long balance = StartBalance;
 
-    internal GameSession(int id, bool isWebSocket, IFrameTransport transport, ConnectionBehaviour behaviour, CancellationToken cancel)
+    internal GameSession(int id, bool isWebSocket, IFrameTransport transport, ConnectionBehaviour behaviour, PlayerRequests.Table table, CancellationToken cancel)
     {
         Id = id;
         IsWebSocket = isWebSocket;
         this.transport = transport;
         this.cancel = cancel;
         Behaviour = behaviour;
-        random = new Random(id);
+        requests = new PlayerRequests(table, "s" + id);
     }
+
+    /// <summary>The account this connection plays for, after a login.</summary>
+    public string? Player => requests.Player;
 
     public int Id { get; }
 
@@ -96,8 +99,8 @@ public sealed class GameSession : IDisposable
             case FrameCodes.Login:
                 await ReplyLoginAsync(body);
                 break;
-            case FrameCodes.SlotSpin:
-                await ReplySpinAsync(body);
+            case var player when PlayerRequests.Handles(player):
+                await SendFrameAsync(code, requests.Answer(code, body).ToByteArray());
                 break;
             case FrameCodes.SetBehaviour when body.Length >= 1 && Enum.IsDefined((ConnectionBehaviour)body[0]):
                 Behaviour = (ConnectionBehaviour)body[0];
@@ -138,43 +141,17 @@ public sealed class GameSession : IDisposable
         await SendFrameAsync(FrameCodes.Heartbeat, reply);
     }
 
+    /// <summary>The plain login of the transport tests: the same account as the protobuf login, answered in fixed binary fields.</summary>
     private async Task ReplyLoginAsync(byte[] body)
     {
-        var name = Encoding.UTF8.GetString(body);
-        var ok = name.Length is > 0 and <= 32 && !name.Any(char.IsControl);
-        if (ok)
-        {
-            playerName = name;
-        }
-
-        var nameBytes = ok ? body : [];
+        var (_, account) = requests.LoginPlain(Encoding.UTF8.GetString(body));
+        var nameBytes = account == null ? [] : Encoding.UTF8.GetBytes(account.Name);
         var reply = new byte[16 + nameBytes.Length];
-        BinaryPrimitives.WriteInt32BigEndian(reply, ok ? 0 : 1);
-        BinaryPrimitives.WriteInt32BigEndian(reply.AsSpan(4), ok ? 1000 + Id : 0);
-        BinaryPrimitives.WriteInt64BigEndian(reply.AsSpan(8), ok ? balance : 0);
+        BinaryPrimitives.WriteInt32BigEndian(reply, account != null ? 0 : 1);
+        BinaryPrimitives.WriteInt32BigEndian(reply.AsSpan(4), account != null ? (int)account.Id : 0);
+        BinaryPrimitives.WriteInt64BigEndian(reply.AsSpan(8), account?.Balance ?? 0);
         nameBytes.CopyTo(reply, 16);
         await SendFrameAsync(FrameCodes.Login, reply);
-    }
-
-    private async Task ReplySpinAsync(byte[] body)
-    {
-        var bet = body.Length >= 4 ? BinaryPrimitives.ReadInt32BigEndian(body) : 0;
-        var result = playerName == null ? 1 : bet <= 0 || bet > balance ? 2 : 0;
-        var symbols = new byte[SlotMachine.Reels * SlotMachine.Rows];
-        long win = 0;
-        if (result == 0)
-        {
-            symbols = SlotMachine.Spin(random);
-            win = SlotMachine.Win(symbols, bet);
-            balance += win - bet;
-        }
-
-        var reply = new byte[20 + symbols.Length];
-        BinaryPrimitives.WriteInt32BigEndian(reply, result);
-        BinaryPrimitives.WriteInt64BigEndian(reply.AsSpan(4), win);
-        BinaryPrimitives.WriteInt64BigEndian(reply.AsSpan(12), balance);
-        symbols.CopyTo(reply, 20);
-        await SendFrameAsync(FrameCodes.SlotSpin, reply);
     }
 
     private async Task WriteFrameAsync(byte[] frame)

@@ -16,6 +16,9 @@ public sealed record DemoFolders(string Root)
     /// <summary>The demo's save folder, unless the command line names one.</summary>
     public string Save => Path.Combine(Root, "save");
 
+    /// <summary>The demo game server's accounts and balances.</summary>
+    public string Accounts => Path.Combine(Root, "accounts.json");
+
     /// <summary>Records what the last build was made from.</summary>
     public string Stamp => Path.Combine(Root, "build.stamp");
 

@@ -100,6 +100,18 @@ public sealed class BundleWriter
     /// <summary>A skeleton file (docs/skeleton.md); its sprites are the bundle's own.</summary>
     public void AddSkeleton(string name, string json) => Add(name, BundleAssetKind.Skeleton, Encoding.UTF8.GetBytes(json));
 
+    /// <summary>Puts new JSON in place of a template or scene added before (the content tool stores what authoring commands made).</summary>
+    public void ReplaceTree(string name, BundleAssetKind kind, string json)
+    {
+        var key = (CheckName(name, "asset name"), kind);
+        if (kind is not (BundleAssetKind.Template or BundleAssetKind.Scene) || !_entries.ContainsKey(key))
+        {
+            throw new ArgumentException($"bundle '{BundleName}' holds no {kind} '{key.Item1}' to replace", nameof(name));
+        }
+
+        _entries[key] = Encoding.UTF8.GetBytes(json);
+    }
+
     public void AddManifest(string name, AssetBundleManifest manifest)
     {
         ArgumentNullException.ThrowIfNull(manifest);

@@ -3,11 +3,14 @@ using System.Text.Json.Nodes;
 namespace Corvel.Engine.Templates;
 
 /// <summary>State of one template read: the objects built so far by path, and where assets come from.</summary>
-internal sealed class TemplateReadContext(string source, AssetResolver? resolver)
+internal sealed class TemplateReadContext(string source, AssetResolver? resolver, List<AuthoringRequest>? commands = null)
 {
     private readonly Dictionary<string, GameObject> _byPath = new(StringComparer.Ordinal);
 
     public string Source { get; } = source;
+
+    /// <summary>Collects the components' authoring commands ("build") when the reader runs them; a plain read passes them over.</summary>
+    public void AddCommands(Component component, JsonNode build, string where) => commands?.Add(new AuthoringRequest(component, build, where));
 
     public TemplateFormatException Error(string where, string problem) => new(Source, where, problem);
 

@@ -57,6 +57,26 @@ public static class TemplateReader
         }
     }
 
+    /// <summary>Builds a template's or scene's objects as template objects, collecting the components' authoring commands.</summary>
+    internal static GameObject[] BuildForAuthoring(string json, string source, AssetResolver? resolver, List<AuthoringRequest> commands, out bool isScene)
+    {
+        var document = ParseDocument(json, source, TemplateFormat, SceneFormat);
+        isScene = document["format"]!.GetValue<string>() == SceneFormat;
+        var ctx = new TemplateReadContext(source, resolver, commands);
+        using (World.Current.BuildTemplate())
+        {
+            if (!isScene)
+            {
+                var node = document["root"] as JsonObject ?? throw new TemplateFormatException(source, "$.root", "missing object tree");
+                return BuildAll([node], "$.root", ctx, single: true);
+            }
+
+            var roots = (document["roots"] as JsonArray ?? throw new TemplateFormatException(source, "$.roots", "missing list of root objects"))
+                .Select((n, i) => n as JsonObject ?? throw new TemplateFormatException(source, $"$.roots[{i}]", "expected an object")).ToArray();
+            return BuildAll(roots, "$.roots", ctx, single: false);
+        }
+    }
+
     internal static GameObject[] BuildScene(JsonObject document, string source, AssetResolver? resolver)
     {
         var roots = ((JsonArray)document["roots"]!).Select((n, i) => n as JsonObject
@@ -75,7 +95,7 @@ public static class TemplateReader
         return built;
     }
 
-    internal static JsonObject ParseDocument(string json, string source, string format)
+    internal static JsonObject ParseDocument(string json, string source, string format, string? orFormat = null)
     {
         JsonNode? node;
         try
@@ -89,9 +109,10 @@ public static class TemplateReader
 
         var root = node as JsonObject ?? throw new TemplateFormatException(source, "$", "expected a JSON object");
         var actual = root["format"] is JsonValue f && f.TryGetValue<string>(out var text) ? text : null;
-        if (actual != format)
+        if (actual != format && (orFormat is null || actual != orFormat))
         {
-            throw new TemplateFormatException(source, "$.format", $"expected \"{format}\", found \"{actual}\"");
+            var expected = orFormat is null ? $"\"{format}\"" : $"\"{format}\" or \"{orFormat}\"";
+            throw new TemplateFormatException(source, "$.format", $"expected {expected}, found \"{actual}\"");
         }
 
         var version = root["version"] is JsonValue v && v.TryGetValue<int>(out var number) ? number : 0;
@@ -164,6 +185,11 @@ public static class TemplateReader
                 if (c["fields"] is JsonObject fields)
                 {
                     pending.Add((component, fields, at + ".fields"));
+                }
+
+                if (c["build"] is { } build)
+                {
+                    ctx.AddCommands(component, build, at + ".build");
                 }
             }
         }

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 
 namespace Corvel.Engine.Templates;
 
-/// <summary>Writes a scene object tree in the template format (the inverse of <see cref="TemplateReader"/>).</summary>
+/// <summary>Writes scene object trees in the template and scene formats (the inverse of <see cref="TemplateReader"/>).</summary>
 public static class TemplateWriter
 {
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
@@ -17,6 +17,33 @@ public static class TemplateWriter
             ["format"] = TemplateReader.TemplateFormat,
             ["version"] = TemplateReader.FormatVersion,
             ["root"] = WriteNode(root, ctx),
+        };
+        return doc.ToJsonString(Indented);
+    }
+
+    /// <summary>Writes root objects as a scene file; references between the roots' trees are kept.</summary>
+    public static string WriteScene(IReadOnlyList<GameObject> roots, Func<Object, AssetReference?>? assetOf = null)
+    {
+        var ctx = new TemplateWriteContext(assetOf ?? (_ => null));
+        var names = new Dictionary<string, int>();
+        foreach (var root in roots)
+        {
+            var nth = names.TryGetValue(root.name, out var n) ? n : 0;
+            names[root.name] = nth + 1;
+            Register(root, TemplatePaths.Child(TemplatePaths.Root, root.name, nth), ctx);
+        }
+
+        var list = new JsonArray();
+        foreach (var root in roots)
+        {
+            list.Add(WriteNode(root, ctx));
+        }
+
+        var doc = new JsonObject
+        {
+            ["format"] = TemplateReader.SceneFormat,
+            ["version"] = TemplateReader.FormatVersion,
+            ["roots"] = list,
         };
         return doc.ToJsonString(Indented);
     }

@@ -41,6 +41,32 @@ public sealed class PackageTests : IDisposable
     }
 
     [Fact]
+    public void A_games_folder_is_published_under_the_games_name_and_left_out_of_the_package()
+    {
+        _source.Write("games/slots/bundles/ui/reel.png", SourceFixture.Png(4, 4, 60));
+        _source.Write("games/slots/bundles/ui/panel.json", SourceFixture.Template.Replace("\"bundle\": \"ui\"", "\"bundle\": \"game_slots/ui\"").Replace("\"icon\"", "\"reel\""));
+        _source.Write("games/slots/lua/Main.lua", "return { name = 'slots' }\n");
+        _source.Write("games/slots/files/pays.json", "{}");
+        _source.Write("files/game_slots/pays.json", "{}");
+        Assert.Throws<Corvel.Content.Build.ContentBuildException>(() => _source.Build("1.0.0"));
+        File.Delete(Path.Combine(_source.Source, "files", "game_slots", "pays.json"));
+
+        var result = _source.Build("1.0.0");
+
+        var gameRows = new[] { "game_slots/pays.json", "game_slots/ui", "luabytes/game_slots" };
+        Assert.All(gameRows, path => Assert.Contains(result.Manifest.infoList, row => row.path == path));
+        Assert.All(gameRows, path => Assert.True(File.Exists(Path.Combine(_source.PlatformRoot, "1.0.0", path)), path));
+        var scripts = Engine.AssetBundle.LoadFromFile(Path.Combine(_source.PlatformRoot, "1.0.0", "luabytes", "game_slots"))!;
+        Assert.Contains("assets/luabytes/game_slots/main.lua.bytes", scripts.GetAllAssetNames());
+        scripts.Unload(true);
+
+        var package = SourceFixture.Snapshot(_source.Package);
+        Assert.DoesNotContain(package.Keys, path => path.StartsWith("game_", StringComparison.Ordinal) || path.StartsWith("luabytes/game_", StringComparison.Ordinal));
+        var packaged = VersionInfo.Parse(File.ReadAllText(Path.Combine(_source.Package, VersionInfo.FileName)), isLocal: true, "package manifest")!;
+        Assert.Equal(result.Manifest.infoList.Select(r => r.path).Except(gameRows).Order(), packaged.infoList.Select(r => r.path).Order());
+    }
+
+    [Fact]
     public void The_shells_readers_read_the_package_files_the_tool_wrote()
     {
         _source.Build("1.0.0", serverUrl: "http://127.0.0.1:5555/cdn");

@@ -26,14 +26,17 @@ public sealed class BundleFolder
     private static readonly string[] TreeSuffixes = [".template.json", ".scene.json", ".clip.json", ".controller.json", ".skeleton.json", ".json"];
     private static readonly string[] SettingKeys = ["name", "dependencies", "textures", "filterMode"];
 
-    private BundleFolder(string name, BundleWriter writer, List<string> dependencies, List<SourceFile> trees, HashSet<SourceFile> scenes, List<SourceFile> animations,
+    private readonly Dictionary<SourceFile, string> _treeEntries;
+
+    private BundleFolder(string name, BundleWriter writer, List<string> dependencies, List<(SourceFile File, string Entry)> trees, HashSet<SourceFile> scenes, List<SourceFile> animations,
         List<SourceFile> skeletons)
     {
+        _treeEntries = trees.ToDictionary(t => t.File, t => t.Entry);
         Skeletons = skeletons;
         Name = name;
         Writer = writer;
         DeclaredDependencies = dependencies;
-        Trees = trees;
+        Trees = trees.Select(t => t.File).ToList();
         Scenes = scenes;
         Animations = animations;
     }
@@ -56,11 +59,18 @@ public sealed class BundleFolder
     /// <summary>The source files of the bundle's skeletons (<see cref="SkeletonCheck"/>).</summary>
     public IReadOnlyList<SourceFile> Skeletons { get; }
 
+    /// <summary>Stores what the authoring commands of <paramref name="tree"/> made in place of its source (the shell loads that).</summary>
+    public void StoreAuthored(SourceFile tree, string json) =>
+        Writer.ReplaceTree(_treeEntries[tree], Scenes.Contains(tree) ? BundleAssetKind.Scene : BundleAssetKind.Template, json);
+
     /// <summary>Every source file whose asset references are checked and make dependencies.</summary>
     public IEnumerable<SourceFile> Referencing => Trees.Concat(Animations);
 
-    /// <summary>Builds the bundle of the folder <paramref name="folder"/> ("bundles/x/") from its files.</summary>
-    public static BundleFolder Build(string folder, IReadOnlyList<SourceFile> files)
+    /// <summary>
+    /// Builds the bundle of the folder <paramref name="folder"/> ("bundles/x/") from its files, named by its
+    /// bundle.json, else <paramref name="defaultName"/>, else the folder's name.
+    /// </summary>
+    public static BundleFolder Build(string folder, IReadOnlyList<SourceFile> files, string? defaultName = null)
     {
         var settingsFile = files.FirstOrDefault(f => f.Below(folder) == SettingsFile);
         var settings = settingsFile is null ? new JsonObject() : JsonFile.ParseObject(System.Text.Encoding.UTF8.GetString(settingsFile.Bytes), settingsFile.DisplayPath);
@@ -70,7 +80,7 @@ public sealed class BundleFolder
             throw new ContentBuildException(where, $"unknown setting \"{unknown}\" (known: {string.Join(", ", SettingKeys)})");
         }
 
-        var name = ReadString(settings, "name", where) ?? folder.TrimEnd('/')[(folder.TrimEnd('/').LastIndexOf('/') + 1)..];
+        var name = ReadString(settings, "name", where) ?? defaultName ?? folder.TrimEnd('/')[(folder.TrimEnd('/').LastIndexOf('/') + 1)..];
         if (!AssetNames.IsSafe(name, out var reason))
         {
             throw new ContentBuildException(where, $"bundle name \"{name}\" is refused: {reason}");
@@ -99,7 +109,7 @@ public sealed class BundleFolder
         };
 
         var writer = new BundleWriter(name);
-        var trees = new List<SourceFile>();
+        var trees = new List<(SourceFile File, string Entry)>();
         var scenes = new HashSet<SourceFile>();
         var animations = new List<SourceFile>();
         var skeletons = new List<SourceFile>();
@@ -146,7 +156,7 @@ public sealed class BundleFolder
                             writer.AddTemplate(entry, json);
                         }
 
-                        trees.Add(file);
+                        trees.Add((file, entry));
                     }
                     else if (AnimationCheck.IsAnimation(format))
                     {

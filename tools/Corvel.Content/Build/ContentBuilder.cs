@@ -64,7 +64,8 @@ public static class ContentBuilder
         output = Path.GetFullPath(output);
         Directory.CreateDirectory(output);
         var manifest = ServerTree.Publish(Path.Combine(output, ServerFolder), platform, version, src.Settings.Channels, content, init, options.AllowDowngrade, progress, signer);
-        var files = PackageFolder.Compose(manifest, content, PackageFolder.Config(src.Settings, version, serverUrl), packageOnly, signer?.PublicKeyPem);
+        var files = PackageFolder.Compose(manifest, content, PackageFolder.Config(src.Settings, version, serverUrl), packageOnly, signer?.PublicKeyPem,
+            src.Games.Select(ContentSource.GameName).ToArray());
         var packageFolder = Path.Combine(output, PackageFolderName);
         var changed = PackageFolder.Write(packageFolder, files);
         progress($"package: {files.Count} files, {files.Values.Sum(f => (long)f.Length) / 1024} KiB, content server {serverUrl}{(changed ? "" : "; nothing changed")}");
@@ -101,6 +102,23 @@ public static class ContentBuilder
             var bundle = BundleFolder.Build(ContentSource.BundlesFolder + folder + "/", files);
             paths.Add(bundle.Name, ContentSource.BundlesFolder + folder + "/");
             bundles.Add(bundle);
+        }
+
+        foreach (var game in src.Games)
+        {
+            var gameName = ContentSource.GameName(game);
+            var area = ContentSource.GamesFolder + game + "/" + ContentSource.BundlesFolder;
+            foreach (var (folder, files) in src.FoldersIn(area))
+            {
+                var bundle = BundleFolder.Build(area + folder + "/", files, gameName + "/" + folder);
+                if (!bundle.Name.StartsWith(gameName + "/", StringComparison.Ordinal))
+                {
+                    throw new ContentBuildException(area + folder + "/" + BundleFolder.SettingsFile, $"bundle name \"{bundle.Name}\" must begin with \"{gameName}/\": the game is downloaded by that name");
+                }
+
+                paths.Add(bundle.Name, area + folder + "/");
+                bundles.Add(bundle);
+            }
         }
 
         if (!options.AllowPartial && BootBundles.FirstOrDefault(boot => !bundles.Any(b => b.Name == boot && b.Writer.Entries.Any(e => e.Kind == BundleAssetKind.Template && e.Name == boot))) is { } missing)
@@ -140,14 +158,22 @@ public static class ContentBuilder
             .Select(w => new KeyValuePair<string, string[]>(w.Writer.BundleName, w.Dependencies)));
         var manifestBundle = new BundleWriter(ContentBuild.ManifestBundle);
         manifestBundle.AddManifest(ManifestAsset, manifest);
-        foreach (var writer in writers.Select(w => w.Writer).Append(manifestBundle))
+        var allWriters = writers.Select(w => w.Writer).Append(manifestBundle).ToList();
+        foreach (var writer in allWriters)
         {
-            var bytes = writer.ToArray();
-            content[writer.BundleName] = bytes;
-            progress($"bundle {writer.BundleName}: {writer.Count} assets, {bytes.Length / 1024.0:0.0} KiB");
+            content[writer.BundleName] = writer.ToArray();
         }
 
-        TemplateCheck.Run(bundles, content);
+        foreach (var authored in TemplateCheck.Run(bundles, content))
+        {
+            content[authored.Name] = authored.Writer.ToArray();
+        }
+
+        foreach (var writer in allWriters)
+        {
+            progress($"bundle {writer.BundleName}: {writer.Count} assets, {content[writer.BundleName].Length / 1024.0:0.0} KiB");
+        }
+
         progress($"templates and scenes: {bundles.Sum(b => b.Trees.Count)} read as the shell reads them");
 
         foreach (var file in src.In(ContentSource.FilesFolder))

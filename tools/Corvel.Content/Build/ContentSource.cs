@@ -17,7 +17,11 @@ public sealed class ContentSource
     public const string FilesFolder = "files/";
     public const string PackageFolder = "package/";
 
-    private static readonly string[] Areas = [BundlesFolder, LuaFolder, InitFolder, FilesFolder, PackageFolder];
+    /// <summary>One folder per game ("games/slots/"): its bundles, scripts and files, published under the game's name and left out of the package.</summary>
+    public const string GamesFolder = "games/";
+
+    private static readonly string[] Areas = [BundlesFolder, LuaFolder, InitFolder, FilesFolder, PackageFolder, GamesFolder];
+    private static readonly string[] GameAreas = [BundlesFolder, LuaFolder, FilesFolder];
 
     private ContentSource(string root, List<SourceFile> files, ContentSettings settings)
     {
@@ -33,6 +37,12 @@ public sealed class ContentSource
 
     /// <summary>content.json, or the defaults.</summary>
     public ContentSettings Settings { get; }
+
+    /// <summary>The games of "games/", by name (ordinal).</summary>
+    public IEnumerable<string> Games => In(GamesFolder).Select(f => f.Below(GamesFolder).Split('/')[0]).Distinct().Order(StringComparer.Ordinal);
+
+    /// <summary>The name the shell downloads a game of "games/NAME/" by: "game_" + NAME.</summary>
+    public static string GameName(string game) => "game_" + game;
 
     public IEnumerable<SourceFile> In(string area) => Files.Where(f => f.RelativePath.StartsWith(area, StringComparison.Ordinal));
 
@@ -101,8 +111,44 @@ public sealed class ContentSource
             }
         }
 
+        foreach (var file in files.Values.Where(f => f.RelativePath.StartsWith(GamesFolder, StringComparison.Ordinal)).ToList())
+        {
+            if (AsGameFile(file) is { } moved)
+            {
+                files.Remove(file.RelativePath);
+                if (!files.TryAdd(moved.RelativePath, moved))
+                {
+                    throw new ContentBuildException(file.DisplayPath, $"is also in the source as {moved.RelativePath}");
+                }
+            }
+        }
+
         var settingsPath = Path.Combine(root, SettingsFile);
         var settings = ContentSettings.Read(File.Exists(settingsPath) ? JsonFile.ReadObject(settingsPath) : new JsonObject(), settingsPath);
         return new ContentSource(root, files.Values.OrderBy(f => f.RelativePath, StringComparer.Ordinal).ToList(), settings);
     }
+
+    /// <summary>
+    /// A game's scripts and loose files take the places the shell downloads a game from: "games/slots/lua/Main.lua"
+    /// is module Game_slots.Main (package "luabytes/game_slots"), "games/slots/files/pays.json" is the file
+    /// "game_slots/pays.json". Its bundles stay where they are and are named by <see cref="ContentBuilder"/>.
+    /// </summary>
+    private static SourceFile? AsGameFile(SourceFile file)
+    {
+        var parts = file.Below(GamesFolder).Split('/', 3);
+        if (parts.Length < 3 || !IsGameWord(parts[0]) || !GameAreas.Contains(parts[1] + "/"))
+        {
+            throw new ContentBuildException(file.DisplayPath, "belongs in games/NAME/bundles/, games/NAME/lua/ or games/NAME/files/ (NAME: lower-case letters and digits)");
+        }
+
+        var (game, area, rest) = (parts[0], parts[1] + "/", parts[2]);
+        return area switch
+        {
+            LuaFolder => file with { RelativePath = LuaFolder + "Game_" + game + "/" + rest },
+            FilesFolder => file with { RelativePath = FilesFolder + GameName(game) + "/" + rest },
+            _ => null,
+        };
+    }
+
+    private static bool IsGameWord(string name) => name.Length > 0 && name.All(c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9'));
 }

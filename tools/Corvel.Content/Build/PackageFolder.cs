@@ -13,13 +13,25 @@ public static class PackageFolder
     public const string CopyListFile = FirstStartCopyList.FileName;
     public const string StartBackground = FirstStartCopyList.StartBackground;
 
-    /// <summary>The files of the package by relative path.</summary>
+    /// <summary>
+    /// The files of the package by relative path. The files of the source's game folders
+    /// (<paramref name="serverGames"/>, "game_slots") stay on the content server: the lobby downloads each
+    /// such game when it is first entered, so neither they nor their rows are in the package.
+    /// </summary>
     public static SortedDictionary<string, byte[]> Compose(VersionInfo manifest, IReadOnlyDictionary<string, byte[]> content,
-        byte[] config, IReadOnlyDictionary<string, byte[]> packageOnly, string? publicKeyPem = null)
+        byte[] config, IReadOnlyDictionary<string, byte[]> packageOnly, string? publicKeyPem = null, IReadOnlyCollection<string>? serverGames = null)
     {
-        var files = new SortedDictionary<string, byte[]>(content.ToDictionary(), StringComparer.Ordinal)
+        var games = serverGames ?? [];
+        bool Packaged(string path) => !games.Any(game => path.StartsWith(game + "/", StringComparison.Ordinal) || path == ContentBuild.ScriptFolder + "/" + game);
+        var launch = new VersionInfo { version = manifest.version };
+        foreach (var row in manifest.infoList.Where(row => Packaged(row.path)))
         {
-            [VersionInfo.FileName] = manifest.ToFileBytes(),
+            launch.AddFileInfo(row);
+        }
+
+        var files = new SortedDictionary<string, byte[]>(content.Where(file => Packaged(file.Key)).ToDictionary(), StringComparer.Ordinal)
+        {
+            [VersionInfo.FileName] = launch.ToFileBytes(),
             [ConfigFile] = config,
         };
         var markers = FirstStartCopyList.Markers;

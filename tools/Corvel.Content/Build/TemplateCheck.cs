@@ -10,7 +10,8 @@ namespace Corvel.Content.Build;
 /// Reads every template and scene of the built bundles with the engine's own template reader, against the
 /// built bundles themselves, so a template the shell could not instantiate (an unknown component or field,
 /// a value of the wrong kind, a reference to an object or asset that is not there) fails the build with its
-/// file and JSON path instead of stopping a player's boot.
+/// file and JSON path instead of stopping a player's boot. A tree whose components ask for authoring
+/// commands ("build") has them run first; what they made is stored in its bundle and checked in its place.
 /// </summary>
 public static class TemplateCheck
 {
@@ -18,12 +19,16 @@ public static class TemplateCheck
     // bundles are read detached, so the app's own bundles of the same names may stay loaded beside them.
     private static readonly Lock Gate = new();
 
-    /// <summary>Checks the trees of <paramref name="bundles"/>; <paramref name="built"/> holds every built bundle's bytes by bundle name.</summary>
-    public static void Run(IReadOnlyList<BundleFolder> bundles, IReadOnlyDictionary<string, byte[]> built)
+    /// <summary>
+    /// Checks the trees of <paramref name="bundles"/>; <paramref name="built"/> holds every built bundle's bytes by bundle name.
+    /// Returns the bundles whose trees authoring commands changed (their writers hold the new trees).
+    /// </summary>
+    public static IReadOnlyList<BundleFolder> Run(IReadOnlyList<BundleFolder> bundles, IReadOnlyDictionary<string, byte[]> built)
     {
+        var authored = new List<BundleFolder>();
         if (bundles.All(b => b.Trees.Count == 0 && b.Animations.Count == 0 && b.Skeletons.Count == 0))
         {
-            return;
+            return authored;
         }
 
         LoadComponentAssemblies();
@@ -39,7 +44,10 @@ public static class TemplateCheck
                     var bundle = bundles[b];
                     foreach (var tree in bundle.Trees)
                     {
-                        Check(tree, bundle.Scenes.Contains(tree), loaded);
+                        if (Check(tree, bundle, loaded))
+                        {
+                            authored.Add(bundle);
+                        }
                     }
 
                     foreach (var animation in bundle.Animations)
@@ -61,15 +69,26 @@ public static class TemplateCheck
                 }
             }
         }
+
+        return authored.Distinct().ToList();
     }
 
-    private static void Check(SourceFile tree, bool isScene, List<AssetBundle> loaded)
+    /// <summary>Checks one tree, after running its authoring commands; true when they changed what its bundle stores.</summary>
+    private static bool Check(SourceFile tree, BundleFolder bundle, List<AssetBundle> loaded)
     {
         var json = Encoding.UTF8.GetString(tree.Bytes);
         var resolver = Resolver(loaded);
+        var authored = false;
         try
         {
-            if (isScene)
+            if (TemplateAuthoring.HasCommands(json, tree.DisplayPath))
+            {
+                json = TemplateAuthoring.Run(json, tree.DisplayPath, resolver);
+                bundle.StoreAuthored(tree, json);
+                authored = true;
+            }
+
+            if (bundle.Scenes.Contains(tree))
             {
                 TemplateReader.CheckScene(json, tree.DisplayPath, resolver);
             }
@@ -82,6 +101,8 @@ public static class TemplateCheck
         {
             throw new ContentBuildException(tree.DisplayPath, $"{e.Where}: {e.Problem}");
         }
+
+        return authored;
     }
 
     private static AssetResolver Resolver(List<AssetBundle> loaded) => reference =>

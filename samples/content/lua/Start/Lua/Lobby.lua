@@ -7,7 +7,7 @@ local UI = Engine.UI
 local Debug = Engine.Debug
 
 local Lobby = {}
-local root, clock, status, clockTimer
+local root, content, clock, status, clockTimer
 local started
 
 local function child(parent, name, anchorMin, anchorMax)
@@ -46,7 +46,20 @@ local function hideLoading()
   end
 end
 
+-- The screen mask: a pixel canvas above everything whose adapter turns the screen to landscape and
+-- blacks out what the panel on top must not use (beyond 20:9 or 4:3, and a notch).
+local function buildMask()
+  if not CS.Corvel.EngineObjectExtention.IsNull(CS.Corvel.ScreenAdapter.instance) then
+    return
+  end
+  local mask = Engine.GameObject("ScreenMask", Engine.RectTransform)
+  Engine.Object.DontDestroyOnLoad(mask)
+  mask:AddComponent(Engine.Canvas).sortingOrder = 1000
+  mask:AddComponent(CS.Corvel.ScreenAdapter)
+end
+
 local function buildCanvas()
+  buildMask()
   root = Engine.GameObject("Lobby", Engine.RectTransform)
   Engine.Object.DontDestroyOnLoad(root)
   local canvas = root:AddComponent(Engine.Canvas)
@@ -56,12 +69,17 @@ local function buildCanvas()
   scaler.referenceResolution = Engine.Vector2(1280, 720)
   scaler.matchWidthOrHeight = 0.5
 
-  local back = child(root.transform, "Background", Engine.Vector2.zero, Engine.Vector2.one):AddComponent(UI.Image)
+  -- Everything of the lobby sits in the safe panel, which keeps clear of the notch.
+  local safe = child(root.transform, "Safe", Engine.Vector2.zero, Engine.Vector2.one)
+  safe:AddComponent(CS.Corvel.SafeAreaRect).ClipUnSafeArea = true
+  content = safe.transform
+
+  local back = child(content, "Background", Engine.Vector2.zero, Engine.Vector2.one):AddComponent(UI.Image)
   back.color = Engine.Color(0.08, 0.05, 0.16, 1)
 
-  label(root.transform, "Title", Engine.Vector2(0, 0.72), Engine.Vector2(1, 0.9), 56, "Corvel Lobby")
-  clock = label(root.transform, "Clock", Engine.Vector2(0, 0.6), Engine.Vector2(1, 0.7), 28, "")
-  status = label(root.transform, "Status", Engine.Vector2(0, 0.05), Engine.Vector2(1, 0.15), 22, "")
+  label(content, "Title", Engine.Vector2(0, 0.72), Engine.Vector2(1, 0.9), 56, "Corvel Lobby")
+  clock = label(content, "Clock", Engine.Vector2(0, 0.6), Engine.Vector2(1, 0.7), 28, "")
+  status = label(content, "Status", Engine.Vector2(0, 0.05), Engine.Vector2(1, 0.15), 22, "")
 end
 
 local function showLogo()
@@ -71,7 +89,7 @@ local function showLogo()
     Debug.LogWarning("lobby: no logo sprite in bundle uigamestart")
     return
   end
-  local image = child(root.transform, "Logo", Engine.Vector2(0.4, 0.25), Engine.Vector2(0.6, 0.55)):AddComponent(UI.Image)
+  local image = child(content, "Logo", Engine.Vector2(0.4, 0.25), Engine.Vector2(0.6, 0.55)):AddComponent(UI.Image)
   image.sprite = sprite
   image.preserveAspect = true
 end
@@ -84,7 +102,7 @@ local function showSkeletons()
     Debug.LogWarning("lobby: no skeleton showcase in bundle skeletons")
     return
   end
-  local showcase = Engine.Object.Instantiate(template, root.transform, false)
+  local showcase = Engine.Object.Instantiate(template, content, false)
   local Graphic = Engine.Skeletons.SkeletonGraphic
   local coin = showcase.transform:Find("coin"):GetComponent(Graphic).state
   local function coinRound(entry)
