@@ -31,6 +31,10 @@ public static class ExampleGenConfig
         "Corvel.OrvaneReelCreator", "Corvel.OrvaneReel", "Corvel.OrvaneSymbol",
         "Corvel.SlotReelMgr", "Corvel.SlotReelConfig", "Corvel.Symbol", "Corvel.SlotRespinConfig",
         "Corvel.PlayBlink", "Corvel.RippleEffect",
+        "Corvel.PlinkoCreator", "Corvel.PlinkoNode", "Corvel.PlinkoSpecialNode", "Corvel.PlinkoLineDataCreator",
+        "Corvel.PlinkonBallCreator", "Corvel.PlinkoBall",
+        "Corvel.BallController", "Corvel.BallMovement",
+        "Corvel.LuckyWheel", "Corvel.LuckyWheelState", "Corvel.ItemHeap", "Corvel.PokerGroupItem",
         "Corvel.FlyTool", "Corvel.FlyToolAnimationCurve", "Corvel.FlyCurveTool", "Corvel.FlyToolStatic", "Corvel.BezierFly",
         "Corvel.ParMove", "Corvel.BezierMath",
         "Corvel.ClickEmit", "Corvel.SkelecionGraphicUtil", "Corvel.SpineParam", "Corvel.EffectLayer", "Corvel.SoundWaveEffect",
@@ -126,8 +130,8 @@ public static class ExampleGenConfig
         "Corvel.Engine.UI.GradientEffect", "Corvel.Engine.UI.GradientDirection", "Corvel.Engine.UI.GradientBlend",
     ];
 
-    /// <summary>Closed generic types on the list (a list of int; the event with a 2D vector of the scroll view).</summary>
-    public static readonly IReadOnlyList<Type> GenericTypes = [typeof(List<int>), typeof(UIEvent<Vector2>)];
+    /// <summary>Closed generic types on the list (a list of int; a list of bool, the plinko decisions; the event with a 2D vector of the scroll view).</summary>
+    public static readonly IReadOnlyList<Type> GenericTypes = [typeof(List<int>), typeof(List<bool>), typeof(UIEvent<Vector2>)];
 
     /// <summary>Every name of the <c>CS</c> table.</summary>
     public static IEnumerable<string> LuaCallCSharp => ShellTypes.Concat(EngineTypes);
