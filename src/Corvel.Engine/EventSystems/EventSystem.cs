@@ -1,3 +1,5 @@
+using Corvel.Engine.UI;
+
 namespace Corvel.Engine.EventSystems;
 
 /// <summary>
@@ -397,19 +399,54 @@ public sealed class EventSystem : UIBehaviour
         return null;
     }
 
+    /// <summary>
+    /// The selected object takes the frame's keys first (a focused input field uses them); what it
+    /// leaves moves the selection (tab and shift-tab in reading order, the arrows by each control's
+    /// navigation) or goes to it as submit (return) and cancel (escape).
+    /// </summary>
     private void ProcessSelected()
     {
         var selected = currentSelectedGameObject;
+        if (selected is not null)
+        {
+            var data = BaseData();
+            ExecuteEvents.Execute(selected, data, ExecuteEvents.updateSelectedHandler);
+            if (data.used)
+            {
+                return;
+            }
+        }
+
+        if (!m_SendNavigationEvents)
+        {
+            return;
+        }
+
+        var from = selected?.GetComponent<Selectable>();
+        if (Input.GetKeyDown(KeyCode.Tab))
+        {
+            var backwards = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+            MoveSelection(Selectable.FindInReadingOrder(from, backwards));
+            return;
+        }
+
         if (selected is null)
         {
             return;
         }
 
-        var data = BaseData();
-        ExecuteEvents.Execute(selected, data, ExecuteEvents.updateSelectedHandler);
-        if (!m_SendNavigationEvents || data.used)
+        if (from is not null)
         {
-            return;
+            var target = Input.GetKeyDown(KeyCode.UpArrow) ? from.FindSelectableOnUp()
+                : Input.GetKeyDown(KeyCode.DownArrow) ? from.FindSelectableOnDown()
+                : Input.GetKeyDown(KeyCode.LeftArrow) ? from.FindSelectableOnLeft()
+                : Input.GetKeyDown(KeyCode.RightArrow) ? from.FindSelectableOnRight()
+                : null;
+            if (target is not null)
+            {
+                MoveSelection(target);
+                return;
+            }
         }
 
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
@@ -420,6 +457,14 @@ public sealed class EventSystem : UIBehaviour
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             ExecuteEvents.Execute(selected, BaseData(), ExecuteEvents.cancelHandler);
+        }
+    }
+
+    private void MoveSelection(Selectable? target)
+    {
+        if (target is not null)
+        {
+            SetSelectedGameObject(target.gameObject);
         }
     }
 

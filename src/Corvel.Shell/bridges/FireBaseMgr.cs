@@ -14,6 +14,10 @@ namespace Corvel;
 public sealed class FireBaseMgr : MonoSingleton<FireBaseMgr>
 {
     private const int MaxLoggedEntries = 32;
+    private const int MaxLoggedValue = 256;
+
+    // A server that floods messages must not flood the log: a few messages a second are logged, the rest counted.
+    private static readonly RepeatLimitedLog MessageLog = new();
 
     /// <summary>Messages kept for scripts that are not running yet (the boot, a restart); the oldest go first when more arrive.</summary>
     private const int MaxHeldMessages = 64;
@@ -41,14 +45,19 @@ public sealed class FireBaseMgr : MonoSingleton<FireBaseMgr>
         ScriptCallback.Prune(ref onGetToken)?.Invoke(token);
     }
 
-    /// <summary>Handler of the message event: logs the message and its data entries.</summary>
+    /// <summary>Handler of the message event: logs the message and its data entries (at most a few messages a second, long values shortened).</summary>
     public void OnMessageReceived(object sender, PushMessageReceivedEventArgs e)
     {
         ArgumentNullException.ThrowIfNull(e);
+        if (!MessageLog.Admit(LogType.Warning, "fireBase OnMessageReceived"))
+        {
+            return;
+        }
+
         Debug.LogWarning("fireBase OnMessageReceived from: " + e.Message);
         foreach (var (key, value) in e.Message.Data.Take(MaxLoggedEntries))
         {
-            Debug.LogWarning("fireBase OnMessageReceived key: " + key + "   value:" + value);
+            Debug.LogWarning("fireBase OnMessageReceived key: " + Shortened(key) + "   value:" + Shortened(value));
         }
     }
 
@@ -74,6 +83,8 @@ public sealed class FireBaseMgr : MonoSingleton<FireBaseMgr>
         channel?.Dispose();
         base.OnDestroy();
     }
+
+    private static string Shortened(string text) => text.Length <= MaxLoggedValue ? text : text[..MaxLoggedValue] + "…";
 
     private IEnumerator StartPush()
     {

@@ -91,7 +91,7 @@ public sealed class InterfaceHelperTests : IDisposable
         Assert.Equal(40, label.fontSize);
 
         // Drawn above the interface at (100, 5) from the top-left, within its 125-pixel-wide box.
-        var drawn = DrawnBounds(label);
+        var drawn = DrawnArea.Of(label);
         Assert.True(drawn is { xMin: >= 100, yMin: >= 5, xMax: <= 100 + 140, yMax: <= 5 + 45 }, "the figure is drawn at " + drawn);
         Assert.Equal(label, DrawList.Current.Batches[^1].Source);
     }
@@ -147,29 +147,5 @@ public sealed class InterfaceHelperTests : IDisposable
         Assert.True(utility.JudgeOverlap(large, small));
         Assert.False(utility.JudgeOverlap(small, large));
         Assert.Equal(new Vector3(-25, 25, 0), utility.ToLocalPointByPos(small, new Vector3(375, 325, 9)));
-    }
-
-    /// <summary>Screen bounds (pixels, y down) of what <paramref name="source"/> drew in the last frame.</summary>
-    private static Rect? DrawnBounds(Engine.Object source)
-    {
-        var list = DrawList.Current;
-        Rect? bounds = null;
-        foreach (var batch in list.Batches)
-        {
-            if (!ReferenceEquals(batch.Source, source))
-            {
-                continue;
-            }
-
-            for (var i = batch.VertexStart; i < batch.VertexStart + batch.VertexCount; i++)
-            {
-                var p = list.Vertices[i].position;
-                bounds = bounds is { } r
-                    ? Rect.MinMaxRect(Math.Min(r.xMin, p.x), Math.Min(r.yMin, p.y), Math.Max(r.xMax, p.x), Math.Max(r.yMax, p.y))
-                    : new Rect(p.x, p.y, 0, 0);
-            }
-        }
-
-        return bounds;
     }
 }

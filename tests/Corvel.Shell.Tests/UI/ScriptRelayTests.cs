@@ -3,7 +3,7 @@ using Corvel.Shell.Tests.Script;
 
 namespace Corvel.Shell.Tests.UI;
 
-/// <summary>Scripts attach the relays through <c>CS</c> and hear real pointer events.</summary>
+/// <summary>Scripts attach the relays through <c>CS</c> and hear real pointer events; they reach the bridges the same way.</summary>
 [Collection("Engine")]
 public sealed class ScriptRelayTests : IDisposable
 {
@@ -49,12 +49,25 @@ public sealed class ScriptRelayTests : IDisposable
 
         Assert.Equal(["Start:", "down 400,300", "drag 420,300", "end 420,300", "down 400,300", "long press"], _scripts.Calls().Select(c => c.StartsWith("Start:", StringComparison.Ordinal) ? "Start:" : c));
 
-        // The restart closes the environment: the relays drop its handlers instead of calling them.
+        // The restart closes the environment: the relays drop its handlers, and the long press its listener, instead of calling them.
         _scripts.Manager.Reset();
         _scene.Press(400, 300);
         _scene.MoveTo(420, 300);
         _scene.Release();
-        Assert.Null(GameObject.Find("panel")!.GetComponent<UIDragHandler>()!.OnPointerDownAction);
+        _scene.Hold(400, 300, 0.7);
+        var panel = GameObject.Find("panel")!;
+        Assert.Null(panel.GetComponent<UIDragHandler>()!.OnPointerDownAction);
+        Assert.Equal(0, panel.GetComponent<BtnLongPress>()!.onPress.GetListenerCount());
         Assert.Empty(_scripts.Test.Errors);
+    }
+
+    [Fact]
+    public void A_script_reaches_the_share_bridge_through_its_singleton()
+    {
+        using var processes = new Bridges.ProcessRecorder();
+
+        _scripts.Manager.luaEnv!.DoString("""CS.Corvel.Share.Instance:ShareTextWithWhatsApp("https://wa.me/?text=", "a b&c")""");
+
+        Assert.Equal(["https://wa.me/?text=a%20b%26c"], processes.Opened);
     }
 }
