@@ -13,8 +13,9 @@ namespace Corvel.Engine.UI;
 /// pointer places the caret, drags a selection and selects a word with a double click. Return ends
 /// the edit and submits it (or adds a line), escape ends it and restores the text it had when
 /// focused, tab moves on to the next control. The text shows in <see cref="textComponent"/> (masked
-/// for passwords and pins) with a blinking caret and the selection drawn over it;
-/// <see cref="placeholder"/> shows while the text is empty.
+/// for passwords and pins; of a single line too long for it, the part around the caret) with a
+/// blinking caret and the selection drawn behind it; <see cref="placeholder"/> shows while the text
+/// is empty.
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler, ISubmitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
@@ -47,6 +48,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     private bool _pointerFocus;
     private int _anchor;
     private int _focus;
+    private int _drawStart;
     private float _blinkStart;
     private bool _caretShown;
     private KeyCode _repeatKey;
@@ -502,10 +504,11 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         }
 
         var r = label.rectTransform.rect;
+        var offset = multiLine ? 0 : _drawStart;
         if (hasSelection)
         {
-            var first = StopIndex(stops, SelectionStart);
-            var last = StopIndex(stops, SelectionEnd);
+            var first = StopIndex(stops, SelectionStart - offset);
+            var last = StopIndex(stops, SelectionEnd - offset);
             var line = stops[first].Line;
             var from = stops[first].X;
             var to = from;
@@ -531,7 +534,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             return;
         }
 
-        var stop = stops[StopIndex(stops, _focus)];
+        var stop = stops[StopIndex(stops, _focus - offset)];
         var (top, height) = lines[Math.Min(stop.Line, lines.Count - 1)];
         var x = r.xMin + stop.X;
         vh.AddQuad(new Vector2(x, r.yMax - top - height), new Vector2(x + m_CaretWidth, r.yMax - top), Vector2.zero, Vector2.zero, caretColor);
@@ -600,11 +603,12 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
         var best = m_Text.Length;
         var bestDistance = float.MaxValue;
+        var offset = multiLine ? 0 : _drawStart;
         foreach (var stop in stops)
         {
             if (stop.Line == line && Math.Abs(stop.X - x) < bestDistance)
             {
-                best = stop.Source;
+                best = stop.Source + offset;
                 bestDistance = Math.Abs(stop.X - x);
             }
         }
@@ -884,7 +888,15 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         _focus = Math.Clamp(focus, 0, m_Text.Length);
         // A moving caret shows steadily, and starts blinking again from there.
         _blinkStart = Time.unscaledTime;
-        CaretChanged();
+        if (multiLine)
+        {
+            CaretChanged();
+        }
+        else
+        {
+            // The caret may have left the part of the line in view.
+            UpdateLabel();
+        }
     }
 
     private void SelectWordAt(int index)
@@ -1027,9 +1039,41 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
         // Typed text is shown as typed, never read as rich-text tags.
         m_TextComponent.supportRichText = false;
-        m_TextComponent.text = _shown.ToString();
+        m_TextComponent.text = multiLine ? _shown.ToString() : VisiblePart(m_TextComponent, _shown.ToString());
         CaretChanged();
     }
+
+    /// <summary>
+    /// The part of a single line that fits the label's width: it starts at <see cref="_drawStart"/>,
+    /// which moves just enough to keep the caret in view (and back, to fill the width, when the
+    /// end of the text is in view).
+    /// </summary>
+    private string VisiblePart(Text label, string line)
+    {
+        var stops = label.LayOutOneLine(line);
+        var width = label.rectTransform.rect.width;
+        var caret = _focused ? _focus : 0;
+        _drawStart = Math.Clamp(_drawStart, 0, Math.Min(caret, line.Length));
+        while (_drawStart < caret && StopX(stops, caret) - StopX(stops, _drawStart) > width)
+        {
+            _drawStart = Next(_drawStart);
+        }
+
+        while (_drawStart > 0 && StopX(stops, line.Length) - StopX(stops, Previous(_drawStart)) <= width)
+        {
+            _drawStart = Previous(_drawStart);
+        }
+
+        var end = caret;
+        while (end < line.Length && StopX(stops, Next(end)) - StopX(stops, _drawStart) <= width)
+        {
+            end = Next(end);
+        }
+
+        return line[_drawStart..end];
+    }
+
+    private static float StopX(ReadOnlySpan<TextGenerator.CaretStop> stops, int index) => stops[StopIndex(stops, index)].X;
 
     [Serializable]
     public class SubmitEvent : UIEvent<string>
