@@ -130,7 +130,7 @@ public static class ExampleGenConfig
         "Corvel.Engine.Lists.ScrollList", "Corvel.Engine.Lists.ScrollListItem", "Corvel.Engine.Lists.ScrollGrid",
         "Corvel.Engine.Lists.ScrollGridItem", "Corvel.Engine.Lists.StaggeredScrollGrid", "Corvel.Engine.Lists.StaggeredScrollGridItem",
         // gradient effect
-        "Corvel.GradientEffect",
+        "Corvel.Engine.UI.GradientEffect", "Corvel.Engine.UI.GradientDirection", "Corvel.Engine.UI.GradientBlend",
     ];
 
     /// <summary>Closed generic types on the list (a list of int; a list of bool, the plinko decisions; the events with a 2D vector of the scroll view and with an index of the list views).</summary>

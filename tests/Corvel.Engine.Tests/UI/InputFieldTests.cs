@@ -323,6 +323,25 @@ public sealed class InputFieldTests : IDisposable
         Assert.Same(c.gameObject, EventSystem.current.currentSelectedGameObject);
     }
 
+    [Fact]
+    public void A_held_arrow_walks_on_through_the_controls()
+    {
+        var column = Enumerable.Range(0, 4).Select(i => Button("b" + i, new Vector2(0, 150 - i * 100))).ToArray();
+        EventSystem.current!.SetSelectedGameObject(column[0].gameObject);
+
+        _input.HoldKey(KeyCode.DownArrow);
+        _t.Host.Frame(0.02);
+        Assert.Same(column[1].gameObject, EventSystem.current.currentSelectedGameObject);
+        _t.Host.Step(0.4);
+        Assert.Same(column[1].gameObject, EventSystem.current.currentSelectedGameObject);
+        _t.Host.Step(0.15);
+        Assert.Same(column[2].gameObject, EventSystem.current.currentSelectedGameObject);
+        _t.Host.Step(0.5);
+        _input.ReleaseKey(KeyCode.DownArrow);
+        _t.Host.Frame(0.02);
+        Assert.Same(column[3].gameObject, EventSystem.current.currentSelectedGameObject);
+    }
+
     /// <summary>A 300×40 field (or of the given size) centred at <paramref name="offset"/> plus <paramref name="below"/> units down, its label filling it.</summary>
     private (InputField Field, Engine.UI.Text Label) Field(string name = "field", float below = 0, float height = 40, Vector2? offset = null, float width = 300)
     {

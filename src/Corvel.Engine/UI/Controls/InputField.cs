@@ -19,9 +19,6 @@ namespace Corvel.Engine.UI;
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler, ISubmitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    // Held keys repeat after this delay, this often (seconds of real time).
-    private const float RepeatDelay = 0.45f;
-    private const float RepeatInterval = 0.05f;
     private const float DoubleClickTime = 0.3f;
 
     [SerializeField] private Text? m_TextComponent;
@@ -51,8 +48,8 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     private int _drawStart;
     private float _blinkStart;
     private bool _caretShown;
-    private KeyCode _repeatKey;
-    private float _repeatAt;
+    // Held editing keys repeat after 0.45 s, 20 times a second.
+    private readonly KeyRepeat _keys = new(0.45f, 0.05f);
     private InputCaret? _caret;
     private float _lastPress = float.NegativeInfinity;
     private int _lastPressAt = -1;
@@ -284,7 +281,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         {
             _focused = true;
             _textBeforeEdit = m_Text;
-            _repeatKey = KeyCode.None;
+            _keys.Reset();
             if (m_OnFocusSelectAll && !_pointerFocus)
             {
                 Select(0, m_Text.Length);
@@ -413,31 +410,31 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             Shortcut();
         }
 
-        if (Repeating(KeyCode.LeftArrow))
+        if (_keys.Fired(KeyCode.LeftArrow))
         {
             MoveCaret(!shift && hasSelection ? SelectionStart : control ? WordStartBefore(_focus) : Previous(_focus), shift);
         }
-        else if (Repeating(KeyCode.RightArrow))
+        else if (_keys.Fired(KeyCode.RightArrow))
         {
             MoveCaret(!shift && hasSelection ? SelectionEnd : control ? WordEndAfter(_focus) : Next(_focus), shift);
         }
-        else if (Repeating(KeyCode.UpArrow))
+        else if (_keys.Fired(KeyCode.UpArrow))
         {
             MoveCaret(multiLine ? LineNeighbour(_focus, -1) : 0, shift);
         }
-        else if (Repeating(KeyCode.DownArrow))
+        else if (_keys.Fired(KeyCode.DownArrow))
         {
             MoveCaret(multiLine ? LineNeighbour(_focus, 1) : m_Text.Length, shift);
         }
-        else if (Repeating(KeyCode.Home))
+        else if (_keys.Fired(KeyCode.Home))
         {
             MoveCaret(control || !multiLine ? 0 : LineEdge(_focus, false), shift);
         }
-        else if (Repeating(KeyCode.End))
+        else if (_keys.Fired(KeyCode.End))
         {
             MoveCaret(control || !multiLine ? m_Text.Length : LineEdge(_focus, true), shift);
         }
-        else if (Repeating(KeyCode.Delete))
+        else if (_keys.Fired(KeyCode.Delete))
         {
             Erase(forward: true);
         }
@@ -663,36 +660,6 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         }
 
         return Math.Min(edge, m_Text.Length);
-    }
-
-    /// <summary>A key pressed this frame, or held past the repeat delay (then once per repeat interval).</summary>
-    private bool Repeating(KeyCode key)
-    {
-        var now = Time.unscaledTime;
-        if (Input.GetKeyDown(key))
-        {
-            _repeatKey = key;
-            _repeatAt = now + RepeatDelay;
-            return true;
-        }
-
-        if (_repeatKey != key || !Input.GetKey(key))
-        {
-            if (_repeatKey == key)
-            {
-                _repeatKey = KeyCode.None;
-            }
-
-            return false;
-        }
-
-        if (now < _repeatAt)
-        {
-            return false;
-        }
-
-        _repeatAt = Math.Max(_repeatAt + RepeatInterval, now - RepeatInterval);
-        return true;
     }
 
     private void Shortcut()
