@@ -47,9 +47,9 @@ public sealed partial class DemoWindowTests
             // The mask turns the window to landscape: the 1280 × 720 layout at three quarters.
             Assert.Equal((960, 540), (lobby.width, lobby.height));
             // Four gold tile frames side by side, the balance in light gold, the lobby's logo ribbon.
-            foreach (var x in new[] { 52, 277, 502, 727 })
+            foreach (var x in new[] { 44, 269, 494, 719 })
             {
-                Assert.True(Count(lobby, x - 8, 300, x + 8, 340, IsGold) > 60, $"a tile frame at x {x}");
+                Assert.True(Count(lobby, x - 5, 300, x + 5, 340, IsGold) > 60, $"a tile frame at x {x}");
             }
 
             Assert.True(Count(lobby, 440, 15, 570, 55, IsLightGold) > 60, "the balance is written in the purse");

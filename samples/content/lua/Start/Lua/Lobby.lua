@@ -109,21 +109,19 @@ local function isPublished(entry)
   return updates.remoteVersionInfo == nil or updates:GetAssetBundleDownloadUrl("luabytes/" .. entry.game) ~= nil
 end
 
+local list            -- the games' list view; each tile's item is filled from its state
+local tileViews = {}  -- the parts of each item object, by its instance id
+
+local function show(tile)
+  if list ~= nil then
+    list:RefreshItem(tile.index - 1)
+  end
+end
+
 local function setTile(tile, state, bytes)
   tile.state = state
   tile.bytes = bytes or tile.bytes
-  tile.progress:SetActive(state == "downloading")
-  tile.button.gameObject:SetActive(state ~= "downloading")
-  tile.button.interactable = state == "download" or state == "play"
-  if state == "download" then
-    text(tile.buttonLabel, "download", sizeText(tile.bytes))
-  elseif state == "play" then
-    text(tile.buttonLabel, "play")
-  elseif state == "soon" then
-    text(tile.buttonLabel, "soon")
-  else
-    text(tile.buttonLabel, "checking")
-  end
+  show(tile)
   Debug.Log("lobby: " .. tile.entry.game .. " " .. state .. (state == "download" and (" " .. tile.bytes .. " bytes") or ""))
 end
 
@@ -188,11 +186,11 @@ function enter(tile)
 end
 
 function download(tile)
+  tile.fraction = 0
   setTile(tile, "downloading")
-  tile.setProgress(0)
   updates:StartDownLoadGame(tile.entry.game, function(game, done, total)
-    tile.setProgress(total > 0 and done / total or 0)
-    text(tile.progressLabel, "downloading", total > 0 and math.floor(done * 100 / total) or 0)
+    tile.fraction = total > 0 and done / total or 0
+    show(tile)
   end, function(game, ok)
     Debug.Log("lobby: " .. game .. " download " .. (ok and "done" or "failed"))
     if ok then
@@ -204,21 +202,70 @@ function download(tile)
   end)
 end
 
-local TileWidth, TileStep = 270, 300
+local TileWidth, TileSpacing = 270, 30
 
-local function buildTile(content, index, entry)
-  local go = Ui.box(content, "Tile_" .. entry.game, { 0, 0.5 }, { TileWidth, 350 }, { 40 + TileStep / 2 + (index - 1) * TileStep, 0 })
+-- The tile every game's item is made from (the list view's template "tile").
+local function buildTileTemplate(content)
+  local go = Ui.box(content, "tile", { 0, 0.5 }, { TileWidth, 350 })
   Ui.image(go, "lobby/main", "tile")
-  Ui.image(Ui.box(go.transform, "Icon", { 0.5, 1 }, { 230, 188 }, { 0, -112 }), "lobby/main", entry.icon).preserveAspect = true
+  Ui.image(Ui.box(go.transform, "Icon", { 0.5, 1 }, { 230, 188 }, { 0, -112 }), "lobby/main", "icon_slots").preserveAspect = true
   local name = Ui.label(go.transform, "Name", { 0, 0 }, { 1, 0 }, 28, "", Ui.gold)
   name.rectTransform.offsetMin = Engine.Vector2(12, 108)
   name.rectTransform.offsetMax = Engine.Vector2(-12, 150)
-  text(name, entry.title)
-  local tile = { entry = entry }
-  tile.button, tile.buttonLabel = Ui.button(go.transform, "Action", { 0.5, 0 }, { 240, 70 }, { 0, 56 }, "button_green", "", function() open(tile) end, 22)
-  tile.progress, tile.setProgress = Ui.progress(go.transform, "Progress", { 0.5, 0 }, { 220, 36 }, { 0, 56 })
-  tile.progressLabel = Ui.label(tile.progress.transform, "Percent", { 0, 0 }, { 1, 1 }, 20, "", Ui.white)
-  return tile
+  Ui.button(go.transform, "Action", { 0.5, 0 }, { 240, 70 }, { 0, 56 }, "button_green", "", nil, 22)
+  local progress = Ui.progress(go.transform, "Progress", { 0.5, 0 }, { 220, 36 }, { 0, 56 })
+  Ui.label(progress.transform, "Percent", { 0, 0 }, { 1, 1 }, 20, "", Ui.white)
+  return go
+end
+
+-- The parts of an item object, found once; its button acts for whichever game the item shows.
+local function partsOf(item)
+  local id = item:GetInstanceID()
+  local parts = tileViews[id]
+  if parts == nil then
+    local t = item.transform
+    local width = 220 - 6
+    local fill = t:Find("Progress/Fill")
+    parts = {
+      icon = t:Find("Icon"):GetComponent(UI.Image),
+      name = t:Find("Name"):GetComponent(UI.Text),
+      button = t:Find("Action"):GetComponent(UI.Button),
+      label = t:Find("Action/Label"):GetComponent(UI.Text),
+      progress = t:Find("Progress").gameObject,
+      percent = t:Find("Progress/Percent"):GetComponent(UI.Text),
+      setProgress = function(fraction)
+        fill.offsetMax = Engine.Vector2(math.max(20, width * math.max(0, math.min(1, fraction))) + 3, -3)
+      end,
+    }
+    parts.button.onClick:AddListener(function()
+      local tile = tiles[item.itemIndex + 1]
+      if tile ~= nil then
+        open(tile)
+      end
+    end)
+    tileViews[id] = parts
+  end
+  return parts
+end
+
+local function fillTile(view, index)
+  local tile = tiles[index + 1]
+  local item = view:NewItem("tile")
+  item.gameObject.name = "Tile_" .. tile.entry.game
+  local parts = partsOf(item)
+  parts.icon.sprite = Ui.sprite("lobby/main", tile.entry.icon)
+  parts.name.text = Texts.get(tile.entry.title)
+  local state = tile.state
+  parts.progress:SetActive(state == "downloading")
+  parts.button.gameObject:SetActive(state ~= "downloading")
+  parts.button.interactable = state == "download" or state == "play"
+  if state == "downloading" then
+    parts.setProgress(tile.fraction or 0)
+    parts.percent.text = Texts.get("downloading", math.floor((tile.fraction or 0) * 100))
+  end
+  parts.label.text = state == "download" and Texts.get("download", sizeText(tile.bytes))
+    or state == "play" and Texts.get("play") or state == "soon" and Texts.get("soon") or Texts.get("checking")
+  return item
 end
 
 local function buildList()
@@ -228,15 +275,20 @@ local function buildList()
   local hit = viewport:AddComponent(UI.Image)
   hit.color = Engine.Color(0, 0, 0, 0)
   local content = Ui.rect(viewport.transform, "Content", { 0, 0 }, { 0, 1 })
-  content.transform.pivot = Engine.Vector2(0, 0.5)
-  content.transform.sizeDelta = Engine.Vector2(80 + #Catalog * TileStep, 0)
   scroll.viewport = viewport.transform
   scroll.content = content.transform
   scroll.horizontal = true
   scroll.vertical = false
   for i, entry in ipairs(Catalog) do
-    tiles[i] = buildTile(content.transform, i, entry)
+    tiles[i] = { entry = entry, index = i }
   end
+  list = view:AddComponent(CS.Corvel.Engine.Lists.ScrollList)
+  list.orientation = "Horizontal"
+  list.defaultItemSize = TileWidth
+  list.spacing = TileSpacing
+  list.padding = Engine.RectOffset(40, 40, 0, 0)
+  list:AddItemTemplate(buildTileTemplate(content.transform))
+  list:Initialize(#tiles, fillTile)
   statusLabel = Ui.label(lobbyView.transform, "Status", { 0, 0 }, { 1, 0 }, 20, "", Ui.dim)
   statusLabel.rectTransform.offsetMax = Engine.Vector2(0, 40)
 end
@@ -291,6 +343,9 @@ function Lobby.Relabel()
     end
   end
   refreshBalance()
+  if list ~= nil then
+    list:RefreshAllItems()
+  end
   if current ~= nil and current.module.Relabel ~= nil then
     pcall(current.module.Relabel)
   end
@@ -348,7 +403,7 @@ function Lobby.Close()
   if root ~= nil and not CS.Corvel.EngineObjectExtention.IsNull(root) then
     Engine.Object.Destroy(root)
   end
-  root = nil
+  root, list, tileViews = nil, nil, {}
 end
 
 return Lobby
