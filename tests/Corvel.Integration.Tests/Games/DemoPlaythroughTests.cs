@@ -30,6 +30,11 @@ public sealed partial class DemoPlaythroughTests : IDisposable
             ThrottleBytesPerSecond = 1024 * 1024,
         };
         _run = new BootRun(BootContent.Shared.CurrentPackage, faults, gameServer: "127.0.0.1:" + _game.TcpPort);
+        // A developer key launches the attribution service the lobby reports its session and bets to.
+        var config = Path.Combine(Application.streamingAssetsPath, BuildConfig.configFileName);
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(config))!;
+        settings["appsFlyerKey"] = "demo-developer-key";
+        File.WriteAllText(config, settings.ToJsonString());
     }
 
     public void Dispose()
@@ -78,6 +83,8 @@ public sealed partial class DemoPlaythroughTests : IDisposable
         }
 
         Assert.Contains(_run.Lines, line => SpinPattern().Match(line) is { Success: true } m && long.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture) > 0);
+        Assert.Contains(_run.Lines, line => line.StartsWith("attribution: appsflyer event \"session\" kept", StringComparison.Ordinal));
+        Assert.Equal(20, _run.Lines.Count(line => line.StartsWith("attribution: appsflyer event \"bet\" kept", StringComparison.Ordinal)));
 
         _run.Input.PressKey(KeyCode.Escape);
         Assert.True(_run.RunUntil(() => _run.Logged("lobby: back from game_slots"), 5), "the back key returns to the lobby");

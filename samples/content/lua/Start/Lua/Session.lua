@@ -32,6 +32,24 @@ local kinds = {
 local loginName = "player"
 local MaxPending = 64
 
+-- The kinds that stake coins; each is reported to the attribution services as a bet.
+local bets = { SLOT_SPIN = "game_slots", PLINKO_DROP = "game_plinko", KENO_PLAY = "game_keno" }
+
+-- Reports a marketing event to the attribution services that were launched (a configured token).
+local function track(name, key, value)
+  local adjust, appsFlyer = CS.Corvel.ADJustMgr.Instance, CS.Corvel.AppsFlyerMgr.Instance
+  if adjust ~= nil and adjust.IsLaunched then
+    if key ~= nil then
+      adjust:AddEventWithParameter(name, key, value)
+    else
+      adjust:AddEvent(name)
+    end
+  end
+  if appsFlyer ~= nil and appsFlyer.IsLaunched then
+    appsFlyer:AddEvent(name, key or "", value or "")
+  end
+end
+
 local function notify(list, ...)
   for _, fn in ipairs(list) do
     local ok, err = pcall(fn, ...)
@@ -117,6 +135,9 @@ function Session.request(kind, request, callback, deferBalance)
   end
   table.insert(pending[code], { "corvel.demo." .. types[2], callback, deferBalance = deferBalance })
   send(frame(code, pb.encode("corvel.demo." .. types[1], request or {})))
+  if bets[kind] ~= nil then
+    track("bet", "game", bets[kind])
+  end
   return true
 end
 
@@ -143,6 +164,7 @@ local function login()
     Session.name = reply.name
     Session.nextWheel = reply.next_wheel_unix
     Debug.Log("session: logged in as " .. reply.name .. ", balance " .. reply.balance)
+    track("session")
     setOnline(true)
     setBalance(reply.balance)
   end } }
