@@ -19,6 +19,7 @@ local ctx, Ui, Texts, Session
 local root, reels, sprites, betLabel, winLabel, purseLabel, messageLabel, spinButton, autoLabel, banner
 local betIndex = 4
 local state
+local settle
 
 -- Every tween of the game belongs to its screen, so leaving the game ends them.
 local function own(tween)
@@ -67,7 +68,7 @@ local function buildGrid(window)
   reels = {}
   for i = 0, Reels - 1 do
     local list = lists:GetChild(i):GetComponent(CS.Corvel.CommonSlotSymbolList)
-    local reel = { index = i, offset = 0, cells = {}, icons = {}, glows = {}, symbols = {}, transform = list.transform }
+    local reel = { index = i, offset = 0, cells = {}, icons = {}, glows = {}, symbols = {}, transform = list.transform, list = list, rest = list.transform.localPosition }
     for j = 0, 3 do
       local cell = list:GetItem(j)
       reel.cells[j] = cell
@@ -196,6 +197,18 @@ local function celebrate(reply)
   flyCoins(math.min(12, 3 + reply.win // math.max(1, reply.bet)), afterCoins)
 end
 
+-- A stopped reel drops a little below its rest and comes back over the grid's "stop" curve, which
+-- overshoots and settles.
+function settle(reel)
+  local rest = reel.rest
+  local curve = reel.list:GetCurve("stop")
+  reel.transform.localPosition = Engine.Vector3(rest.x, rest.y - 24, rest.z)
+  local tween = reel.transform:LocalMoveYTo(rest.y, 0.3)
+  if curve ~= nil then
+    tween:WithEase(curve)
+  end
+end
+
 local function stopReel(reel, symbols)
   -- Bottom row first: after four more cells the window shows rows 2, 1, 0 from the bottom up.
   local base = reel.index * Rows
@@ -275,7 +288,7 @@ function Main.Update()
           reel.stopping = reel.stopping - 1
           if reel.stopping == 0 then
             reel.running, reel.stopping, reel.offset = false, nil, 0
-            reel.transform:PunchPosition(Engine.Vector3(0, -14, 0), 0.25, 3, 0.4)
+            settle(reel)
             sound("stop")
           end
         end
