@@ -102,6 +102,11 @@ public sealed partial class DemoPlaythroughTests : IDisposable
         PlayTheWheel();
 
         _run.Click(Find<Button>(Lobby + "/TopBar/Settings"));
+        const string language = "Lobby/Safe/SettingsPanel/Box/Switch_language";
+        _run.Click(Find<Button>(language));
+        Assert.Equal(("Jogar", "Português"), (Text(tile + "/Action/Label"), Text(language + "/Label")));
+        _run.Click(Find<Button>(language));
+        Assert.Equal(("Play", "English"), (Text(tile + "/Action/Label"), Text(language + "/Label")));
         _run.Click(Find<Button>("Lobby/Safe/SettingsPanel/Box/Restart"));
         Assert.True(_run.RunUntil(() => _run.Lines.Count(l => l == "lobby shown") == 2, 30), "the restart brings the lobby back");
         Assert.True(_run.RunUntil(() => _run.Lines.Count(l => l.StartsWith("session: logged in as player", StringComparison.Ordinal)) == 2, 10), "and logs in again");

@@ -56,6 +56,13 @@ public sealed partial class DemoWindowTests
             Assert.True(Count(lobby, 70, 415, 200, 455, c => c.g > 150 && c.r < 120) > 500, "the slot tile's green download button");
             Assert.True(Count(lobby, 340, 110, 620, 160, c => c.r > 180 && c.g < 80) > 1000, "the logo's red ribbon");
 
+            Call("require('Start.Lua.Settings').Show(CS.Corvel.Engine.GameObject.Find('Lobby/Safe').transform, require('Start.Lua.Lobby'))");
+            Frames(host, 10);
+            var settings = Shot(host, "settings.png");
+            Assert.True(Count(settings, 250, 60, 710, 480, c => c.r < 40 && c.g < 30 && c.b < 50) > 5000, "the shade over the lobby");
+            Assert.True(Count(settings, 260, 130, 700, 420, IsGold) > 3000, "the panel's gold switches");
+            Call("require('Start.Lua.Settings').Close()");
+
             Call("GameMain.Enter('game_slots')");
             RunUntil(host, () => Logged("slots: started"), 30, "the slot game after its download");
             Frames(host, 20);
