@@ -92,7 +92,10 @@ public sealed class DemoMode : IDisposable
 
         var demo = new DemoMode(content, game, push, folders.Package, options.SaveFolder ?? folders.Save);
         var gameParam = options.Launcher == "package" ? DemoConfig.PackageMode : UpdateManager.UpdateFromServer;
-        var gameServer = "127.0.0.1:" + game.TcpPort;
+        // The content chooses the transport: a "ws://" connectServer in content.json gets the WebSocket listener.
+        var gameServer = DemoConfig.WantsWebSocket(Path.Combine(demo.PackageFolder, BuildConfig.configFileName))
+            ? game.WebSocketUri.ToString()
+            : "127.0.0.1:" + game.TcpPort;
         foreach (var config in new[] { demo.PackageFolder, demo.SaveFolder }.Select(folder => Path.Combine(folder, BuildConfig.configFileName)))
         {
             DemoConfig.PointAt(config, [demo.ContentServerUrl], gameServer, gameParam);

@@ -17,7 +17,7 @@ namespace Corvel.Integration.Tests.Games;
 [Collection("Engine")]
 public sealed partial class DemoPlaythroughTests : IDisposable
 {
-    private const string Lobby = "Lobby/Safe/View";
+    private const string Lobby = DemoScreen.Lobby;
     private readonly GameServer.GameServer _game = new(new GameServerOptions { IPv6 = false, WebSocket = false, Random = new System.Random(2026) });
     private readonly BootRun _run;
 
@@ -133,10 +133,9 @@ public sealed partial class DemoPlaythroughTests : IDisposable
         Assert.True(_run.RunUntil(() => _run.Logged("lobby: back from game_wheel"), 5));
     }
 
-    private static T Find<T>(string path) where T : Component =>
-        GameObject.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name + " at " + path);
+    private static T Find<T>(string path) where T : Component => DemoScreen.Find<T>(path);
 
-    private static string Text(string path) => GameObject.Find(path)?.GetComponent<Text>()?.text ?? "";
+    private static string Text(string path) => DemoScreen.Text(path);
 
     private static int? Percent(string text) => Regex.Match(text, @"(\d+)%") is { Success: true } m ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
 
