@@ -94,6 +94,21 @@ public sealed class DemoModeTests : IDisposable
     }
 
     [Fact]
+    public void A_ws_game_server_in_the_content_gets_the_demos_WebSocket_address()
+    {
+        var source = Path.Combine(_root, "ws-game");
+        BootContent.CopyTree(BootContent.SampleSource(), source);
+        var settings = Path.Combine(source, "content.json");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"connectServer\": \"127.0.0.1:9100\"", "\"connectServer\": \"ws://127.0.0.1:9100/\"", StringComparison.Ordinal));
+
+        using var boot = AppBoot.Prepare(new AppOptions { Headless = true, ContentSource = source }, new DemoFolders(Path.Combine(_root, "demo")));
+
+        var server = Config(Path.Combine(boot.Options.PackageFolder!, BuildConfig.configFileName))["connectServer"]!.GetValue<string>();
+        Assert.Matches(@"^ws://127\.0\.0\.1:\d+/$", server);
+        Assert.DoesNotContain(":9100", server, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Demos_starting_together_build_once_and_all_find_the_build()
     {
         var source = Path.Combine(_root, "source");
