@@ -260,19 +260,28 @@ public sealed class ScrollListTests : IDisposable
             3 => kept = ListScene.Fill(l.NewItem("Row"), i),
             4 => kept,
             5 => ListScene.Fill(l.NewItem("Nope"), i),
+            6 when l.itemCount == 8 => Resized(l),
             _ => ListScene.Fill(l.NewItem("Row"), i),
         });
         _t.Host.Frame(0.02);
 
-        Assert.Equal([0, 3, 6, 7], ListScene.Drawn().Keys);
+        Assert.Equal([0, 3, 7], ListScene.Drawn().Keys);
         Assert.Contains(_t.Errors, e => e.Contains("failed for item 1: no data for 1"));
         Assert.Contains(_t.Errors, e => e.Contains("returned no item for item 2"));
         Assert.Contains(_t.Errors, e => e.Contains("for item 4 an object that NewItem did not just hand out"));
         Assert.Contains(_t.Errors, e => e.Contains("no item template named 'Nope'"));
+        Assert.Contains(_t.Errors, e => e.Contains("failed for item 6: 'view' is placing its items"));
+        Assert.Equal(8, list.itemCount);
         Assert.Throws<InvalidOperationException>(() => list.NewItem("Row"));
         Assert.Throws<ArgumentOutOfRangeException>(() => list.JumpToItem(8));
         Assert.Throws<ArgumentOutOfRangeException>(() => list.SetItemCount(-1));
         Assert.Throws<ArgumentOutOfRangeException>(() => list.SetItemCount(VirtualScrollView.MaxItemCount + 1));
+    }
+
+    private static ScrollListItem Resized(ScrollList list)
+    {
+        list.SetItemCount(2);
+        return list.NewItem("Row");
     }
 
     private static int[] Shown(VirtualScrollView view) =>
