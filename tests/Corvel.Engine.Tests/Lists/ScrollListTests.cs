@@ -284,12 +284,7 @@ public sealed class ScrollListTests : IDisposable
         return list.NewItem("Row");
     }
 
-    private static int[] Shown(VirtualScrollView view) =>
-        Enumerable.Range(0, view.itemCount).Where(i => view switch
-        {
-            ScrollList l => l.GetItem(i) is not null,
-            _ => false,
-        }).ToArray();
+    private static int[] Shown(ScrollList list) => Enumerable.Range(0, list.itemCount).Where(i => list.GetItem(i) is not null).ToArray();
 
     private static string? Label(ScrollViewItem? item) => item?.GetComponentInChildren<Engine.UI.Text>(true)!.text;
 
