@@ -22,7 +22,7 @@ public static class ExampleGenConfig
         "Corvel.ByteBuffer", "Corvel.StreamBuffer", "Corvel.StreamBufferPool",
         "Corvel.HttpTool",
         "Corvel.GameUtility", "Corvel.EngineObjectExtention", "Corvel.AnimatorEvent", "Corvel.TxtCode", "Corvel.UIRectUtility",
-        "Corvel.GameLaunch", "Corvel.UIInitLoading",
+        "Corvel.GameLaunch", "Corvel.UIInitLoading", "Corvel.AppVersionConfig",
         "Corvel.GameLaunchWebgl",
         "Corvel.FileTool", "Corvel.DownLoadTaskManager",
         "Corvel.ResourcesManager",
@@ -75,6 +75,8 @@ public static class ExampleGenConfig
         "Corvel.Engine.Transform", "Corvel.Engine.RectTransform",
         // built-in resources and text assets
         "Corvel.Engine.Resources", "Corvel.Engine.TextAsset",
+        // keys: the games' back key
+        "Corvel.Engine.Input", "Corvel.Engine.KeyCode",
         // animation
         "Corvel.Engine.Keyframe", "Corvel.Engine.AnimationCurve", "Corvel.Engine.AnimationClip",
         "Corvel.Engine.Animator", "Corvel.Engine.RuntimeAnimatorController", "Corvel.Engine.AnimatorStateInfo",
