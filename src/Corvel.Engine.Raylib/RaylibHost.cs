@@ -175,6 +175,8 @@ public sealed class RaylibHost : EngineHost
             throw new InvalidOperationException("The window could not be opened; the log has Raylib's reason.");
         }
 
+        SystemInfo.SetGraphicsDevice(GraphicsDeviceName.Read() ?? "OpenGL");
+
         // Escape is the games' back key, not a way out of the app.
         SetExitKey(KeyboardKey.Null);
         if (window.Icon is { } icon && Object.IsAlive(icon))

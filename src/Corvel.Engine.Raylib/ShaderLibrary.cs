@@ -8,8 +8,8 @@ namespace Corvel.Engine.Raylib;
 /// The window host's shader programs by name: a draw or a screen effect whose
 /// <see cref="Material.shaderName"/> is registered here runs that program, with the material's
 /// floats and vectors set as uniforms of the same names, its textures bound to the samplers of
-/// their names, and its colour as "_Color". Names that are not registered draw with Raylib's
-/// default shader. Fragment shaders get Raylib's inputs:
+/// their names, and its colour as "_Color". The water ripple "Corvel/Ripple" is built in. Names
+/// that are not registered draw with Raylib's default shader. Fragment shaders get Raylib's inputs:
 /// <c>fragTexCoord</c>, <c>fragColor</c> and <c>texture0</c>.
 /// </summary>
 public sealed class ShaderLibrary : IDisposable
@@ -35,9 +35,17 @@ public sealed class ShaderLibrary : IDisposable
         }
         """;
 
+    // Effects every game may use, compiled the first time a material names them.
+    private static readonly Dictionary<string, string> BuiltIn = new(StringComparer.Ordinal)
+    {
+        [RippleShader.Name] = RippleShader.Source,
+    };
+
+    private readonly HashSet<string> _builtInFailed = new(StringComparer.Ordinal);
     private bool _premultiplyFailed;
 
-    public bool Contains(string shaderName) => _programs.ContainsKey(shaderName);
+    /// <summary>Whether a program of that name is registered or built in (a built-in one is compiled now).</summary>
+    public bool Contains(string shaderName) => _programs.ContainsKey(shaderName) || CompileBuiltIn(shaderName);
 
     /// <summary>Starts drawing with colours premultiplied by their alpha in the fragment shader; false when the program is not available.</summary>
     internal bool BeginPremultiply()
@@ -92,6 +100,27 @@ public sealed class ShaderLibrary : IDisposable
         _programs[shaderName] = new Program(shader);
     }
 
+    private bool CompileBuiltIn(string shaderName)
+    {
+        if (!BuiltIn.TryGetValue(shaderName, out var source) || _builtInFailed.Contains(shaderName))
+        {
+            return false;
+        }
+
+        try
+        {
+            Register(shaderName, source);
+            return true;
+        }
+        catch (ArgumentException e)
+        {
+            // Tried once: a driver that cannot build it draws without the effect.
+            _builtInFailed.Add(shaderName);
+            Debug.LogError(e.Message);
+            return false;
+        }
+    }
+
     public void Dispose()
     {
         foreach (var program in _programs.Values)
@@ -105,10 +134,12 @@ public sealed class ShaderLibrary : IDisposable
     /// <summary>Starts drawing with the material's program and uniforms (plus "_ScreenSize" for a screen pass); false (and nothing changed) when its shader is not registered.</summary>
     internal bool Begin(Material material, Vector4? screenSize = null)
     {
-        if (!_programs.TryGetValue(material.shaderName, out var program))
+        if (!Contains(material.shaderName))
         {
             return false;
         }
+
+        var program = _programs[material.shaderName];
 
         BeginShaderMode(program.Shader);
         foreach (var (name, value) in material.Floats)

@@ -43,16 +43,20 @@ public sealed class SampleStartPackageTests : IDisposable
 
         _host.Manager.StartGame();
         Assert.Empty(_host.Test.Errors);
-        var clock = GameObject.Find("Lobby/Clock")!.GetComponent<Text>()!;
+        var clock = GameObject.Find("Lobby/Safe/Clock")!.GetComponent<Text>()!;
         var first = clock.text;
         _host.Test.Host.RunFrames(60, 0.02);
 
         Assert.Contains("GameMain.Start param = all", _host.Lines);
         Assert.Contains("lobby placeholder shown", _host.Lines);
-        Assert.NotNull(GameObject.Find("Lobby/Logo")!.GetComponent<Image>()!.sprite);
+        // The lobby sits in a safe panel under the screen mask, in landscape.
+        Assert.NotNull(ScreenAdapter.instance);
+        Assert.Same(GameObject.Find("Lobby/Safe")!.GetComponent<SafeAreaRect>(), ScreenAdapter.lastTick);
+        Assert.True(ScreenAdapter.IsLandscape());
+        Assert.NotNull(GameObject.Find("Lobby/Safe/Logo")!.GetComponent<Image>()!.sprite);
         Assert.Contains("0 s in the lobby", first, StringComparison.Ordinal);
         Assert.Contains("1 s in the lobby", clock.text, StringComparison.Ordinal);
-        Assert.True(_host.Test.Host.RunUntil(() => !GameObject.Find("Lobby/Status")!.GetComponent<Text>()!.text.StartsWith("update mode", StringComparison.Ordinal), 5));
+        Assert.True(_host.Test.Host.RunUntil(() => !GameObject.Find("Lobby/Safe/Status")!.GetComponent<Text>()!.text.StartsWith("update mode", StringComparison.Ordinal), 5));
         Assert.Empty(_host.Test.Errors);
 
         _host.Test.Host.World.Quit();

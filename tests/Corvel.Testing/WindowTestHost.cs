@@ -1,8 +1,14 @@
+using Corvel.Engine;
 using Corvel.Engine.Hosting;
+using Corvel.Engine.Raylib;
 
-namespace Corvel.Engine.Raylib.Tests;
+namespace Corvel.Testing;
 
-/// <summary>A window host of a given size on fresh temporary folders, with the log captured and helpers to read the window's pixels.</summary>
+/// <summary>
+/// A window host of a given size on fresh temporary folders, with the log captured and helpers to read the
+/// window's pixels. A screenshot given a name is also kept as pictures/NAME.png beside the test assembly,
+/// so a person can look at what was drawn.
+/// </summary>
 public sealed class WindowTestHost : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "corvel-window-test-" + Guid.NewGuid().ToString("N"));
@@ -29,19 +35,37 @@ public sealed class WindowTestHost : IDisposable
 
     public IReadOnlyList<(LogType Type, string Text)> Log => _log.Lines;
 
+    public IEnumerable<string> Errors => _log.Errors;
+
+    /// <summary>Runs frames of <paramref name="frameSeconds"/> of virtual time until <paramref name="seconds"/> have passed.</summary>
+    public void Run(double seconds, double frameSeconds = 1.0 / 60)
+    {
+        for (var t = 0.0; t < seconds - 1e-9; t += frameSeconds)
+        {
+            Host.Frame(frameSeconds);
+        }
+    }
+
     /// <summary>Runs a few frames (layout, glyphs and uploads settle) and returns the window's image as saved to a PNG file.</summary>
-    public Texture2D Screenshot(int frames = 3)
+    public Texture2D Screenshot(int frames = 3, string? keepAs = null)
     {
         for (var i = 0; i < frames; i++)
         {
             Host.RunFrame();
         }
 
-        var path = Path.Combine(_root, $"shot-{Guid.NewGuid():N}.png");
+        var path = keepAs is null ? Path.Combine(_root, $"shot-{Guid.NewGuid():N}.png") : Picture(keepAs);
         Host.SaveScreenshot(path);
         var image = new Texture2D(1, 1);
         Assert.True(image.LoadImage(File.ReadAllBytes(path)), "the screenshot is not a readable PNG");
         return image;
+    }
+
+    private static string Picture(string name)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "pictures");
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, name + ".png");
     }
 
     public void Dispose()
