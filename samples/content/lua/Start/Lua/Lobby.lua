@@ -33,7 +33,8 @@ local function buildCanvas()
   root = Engine.GameObject("Lobby", Engine.RectTransform)
   Engine.Object.DontDestroyOnLoad(root)
   local canvas = root:AddComponent(Engine.Canvas)
-  canvas.sortingOrder = 10
+  -- Below the boot's canvas: the loading screen's prompts (an app update) come back over the lobby.
+  canvas.sortingOrder = -1
   local scaler = root:AddComponent(UI.CanvasScaler)
   scaler.uiScaleMode = UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
   scaler.referenceResolution = Engine.Vector2(720, 1280)
@@ -130,6 +131,8 @@ local function tileOf(game)
 end
 
 local function enter(tile)
+  -- The game's script package is loaded once it is on disk; require then finds its modules.
+  CS.Corvel.ResourcesManager.Instance:LoadLuaModule(tile.entry.game)
   local ok, module = pcall(require, tile.entry.module)
   if not ok then
     Debug.LogError("lobby: " .. tile.entry.module .. " cannot be loaded: " .. tostring(module))

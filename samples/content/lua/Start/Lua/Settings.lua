@@ -85,7 +85,11 @@ function Settings.Show(parent, lobby)
   Ui.button(box.transform, "Restart", { 0.5, 0 }, { 220, 66 }, { -125, 60 }, "button_red", Texts.get("restart"), function()
     Debug.Log("settings: restart")
     lobby.Close()
-    CS.Corvel.UpdateManager.Instance:Restar()
+    -- A frame later: the button's click sound is asked for in this frame, before the bundles are reset.
+    CS.Corvel.LuaTimer.Add(100, 0, function()
+      CS.Corvel.UpdateManager.Instance:Restar()
+      return false
+    end)
   end, 24)
   Ui.button(box.transform, "Close", { 0.5, 0 }, { 220, 66 }, { 125, 60 }, "button_green", Texts.get("close"), Settings.Close, 24)
 end
