@@ -47,6 +47,8 @@ local table_ = {
   wheel_spin = { "SPIN FREE", "GIRAR GRÁTIS" },
   wheel_wait = { "Next spin in %s", "Próximo giro em %s" },
   prize = { "You won %s coins!", "Você ganhou %s moedas!" },
+  wait_balls = { "Wait for the balls to land", "Espere as bolas caírem" },
+  bonus_hit = { "Bonus star! %s", "Estrela bônus! %s" },
 }
 
 function Texts.language()

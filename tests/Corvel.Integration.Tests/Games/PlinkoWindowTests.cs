@@ -1,0 +1,34 @@
+namespace Corvel.Integration.Tests.Games;
+
+/// <summary>The plinko game in a real window, mid-round: the board, its pay row, balls in the air and the controls.</summary>
+[Collection("Engine")]
+public sealed class PlinkoWindowTests
+{
+    [WindowFact]
+    public void Balls_fall_through_the_lit_board_above_its_pay_row_with_the_controls_below()
+    {
+        using var demo = new DemoWindow(seed: 3);
+        demo.Enter("game_plinko", "plinko: started");
+        demo.Frames(10);
+        for (var i = 0; i < 3; i++)
+        {
+            demo.Lua("require('Game_plinko.Main').Drop()");
+            demo.Frames(12);
+        }
+
+        var shot = demo.Shot("plinko-falling");
+        demo.Frames(2);
+        var later = demo.Shot("plinko-falling-2");
+
+        // The pay row under the board: ruby edges (5x), blue middle slots below the bet.
+        Assert.True(DemoWindow.Count(shot, 30, 606, 510, 638, c => c.r > 200 && c.g < 100 && c.b > 60) > 500, "the ruby 5x slots at the edges");
+        Assert.True(DemoWindow.Count(shot, 30, 606, 510, 638, c => c.r < 140 && c.g > 140 && c.b > 220) > 1000, "the blue slots in the middle");
+        Assert.True(DemoWindow.Count(shot, 60, 230, 480, 590, c => c.r > 200 && c.g > 210 && c.b > 240) > 300, "the silver pegs");
+        Assert.True(DemoWindow.Count(shot, 200, 410, 340, 460, c => c.r > 220 && c.g > 150 && c.b < 90) > 60, "the bonus star of the fifth row");
+        Assert.True(DemoWindow.Count(shot, 60, 190, 480, 600, c => c.r > 200 && c.g < 100 && c.b > 100) > 30, "ruby balls on the board");
+        Assert.True(DemoWindow.Differing(shot, later, 60, 190, 480, 600) > 40, "the balls move between frames");
+        Assert.True(DemoWindow.Count(shot, 350, 830, 470, 940, c => c.g > 180 && c.r < 120) > 2000, "the green drop button");
+        Assert.Equal("9,850", DemoWindow.Text("Lobby/Game/Plinko/Purse/Balance"));
+        Assert.Empty(demo.Errors);
+    }
+}
