@@ -60,7 +60,7 @@ internal sealed class DemoWindow : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
         {
-            Assert.True(DateTime.UtcNow < deadline, "waited in vain for " + what + "; the log ends:\n" + string.Join("\n", Lines.TakeLast(25)));
+            Assert.True(DateTime.UtcNow < deadline, "waited in vain for " + what + "; the log ends:\n" + string.Join("\n", Lines.TakeLast(12)));
             _window.Host.RunFrame();
         }
     }

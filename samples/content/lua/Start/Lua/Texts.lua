@@ -49,6 +49,8 @@ local table_ = {
   prize = { "You won %s coins!", "Você ganhou %s moedas!" },
   wait_balls = { "Wait for the balls to land", "Espere as bolas caírem" },
   bonus_hit = { "Bonus star! %s", "Estrela bônus! %s" },
+  picks = { "Picks %d/%d", "Escolhas %d/%d" },
+  quick = { "QUICK", "RÁPIDO" },
 }
 
 function Texts.language()
