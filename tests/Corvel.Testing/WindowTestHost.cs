@@ -61,6 +61,17 @@ public sealed class WindowTestHost : IDisposable
         return image;
     }
 
+    /// <summary>Runs frames until the window's events have arrived (bounded: 3 seconds).</summary>
+    public void RunUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(3);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the window did not receive the input");
+            Host.RunFrame();
+        }
+    }
+
     private static string Picture(string name)
     {
         var folder = Path.Combine(AppContext.BaseDirectory, "pictures");

@@ -18,6 +18,7 @@ public static class Screen
 
     public static int height { get; private set; } = 720;
 
+    /// <summary>Dots per inch of the display: the window host reads the monitor's; 96 without one.</summary>
     public static float dpi { get; internal set; } = 96f;
 
     /// <summary>A fixed orientation turns a screen of the other shape; <see cref="ScreenOrientation.AutoRotation"/> turns it only when its shape is not allowed.</summary>
@@ -112,6 +113,7 @@ public static class Screen
     internal static void Reset(int w, int h, RectOffset? inset)
     {
         SetSize(w, h);
+        dpi = 96f;
         _safeArea = null;
         safeAreaInset = inset;
         _orientation = ScreenOrientation.Portrait;

@@ -2,6 +2,7 @@ using System.Collections;
 using Corvel.Engine;
 using Corvel.Engine.Events;
 using Corvel.Engine.EventSystems;
+using Corvel.Engine.Lists;
 
 namespace Corvel;
 
@@ -21,7 +22,7 @@ public static class ExampleGenConfig
         "Corvel.ByteBuffer", "Corvel.StreamBuffer", "Corvel.StreamBufferPool",
         "Corvel.HttpTool",
         "Corvel.GameUtility", "Corvel.EngineObjectExtention", "Corvel.AnimatorEvent", "Corvel.TxtCode", "Corvel.UIRectUtility",
-        "Corvel.GameLaunch", "Corvel.UIInitLoading",
+        "Corvel.GameLaunch", "Corvel.UIInitLoading", "Corvel.AppVersionConfig",
         "Corvel.GameLaunchWebgl",
         "Corvel.FileTool", "Corvel.DownLoadTaskManager",
         "Corvel.ResourcesManager",
@@ -129,11 +130,11 @@ public static class ExampleGenConfig
         "Corvel.Engine.Lists.ScrollList", "Corvel.Engine.Lists.ScrollListItem", "Corvel.Engine.Lists.ScrollGrid",
         "Corvel.Engine.Lists.ScrollGridItem", "Corvel.Engine.Lists.StaggeredScrollGrid", "Corvel.Engine.Lists.StaggeredScrollGridItem",
         // gradient effect
-        "Corvel.GradientEffect",
+        "Corvel.Engine.UI.GradientEffect", "Corvel.Engine.UI.GradientDirection", "Corvel.Engine.UI.GradientBlend",
     ];
 
-    /// <summary>Closed generic types on the list (a list of int; a list of bool, the plinko decisions; the event with a 2D vector of the scroll view).</summary>
-    public static readonly IReadOnlyList<Type> GenericTypes = [typeof(List<int>), typeof(List<bool>), typeof(UIEvent<Vector2>)];
+    /// <summary>Closed generic types on the list (a list of int; a list of bool, the plinko decisions; the events with a 2D vector of the scroll view and with an index of the list views).</summary>
+    public static readonly IReadOnlyList<Type> GenericTypes = [typeof(List<int>), typeof(List<bool>), typeof(UIEvent<Vector2>), typeof(UIEvent<int>)];
 
     /// <summary>Every name of the <c>CS</c> table.</summary>
     public static IEnumerable<string> LuaCallCSharp => ShellTypes.Concat(EngineTypes);
@@ -157,6 +158,9 @@ public static class ExampleGenConfig
         typeof(Func<Color>), typeof(Action<Color>), typeof(Func<Quaternion>), typeof(Action<Quaternion>),
         typeof(Action<bool, string?, ulong, EUpdateError>), typeof(Action<EUpdateError>), typeof(Action<float, ulong>),
         typeof(Action<PointerEventData>), typeof(Action<string, string>),
+        // item providers of the list views: (view, index) → item
+        typeof(Func<ScrollList, int, ScrollListItem>), typeof(Func<ScrollGrid, int, ScrollGridItem>),
+        typeof(Func<StaggeredScrollGrid, int, StaggeredScrollGridItem>),
     ];
 
     private static readonly Lazy<(Type[] Found, string[] Missing)> Resolved = new(Resolve);

@@ -17,7 +17,7 @@ namespace Corvel.Integration.Tests.Games;
 [Collection("Engine")]
 public sealed partial class DemoPlaythroughTests : IDisposable
 {
-    private const string Lobby = "Lobby/View";
+    private const string Lobby = "Lobby/Safe/View";
     private readonly GameServer.GameServer _game = new(new GameServerOptions { IPv6 = false, WebSocket = false, Random = new System.Random(2026) });
     private readonly BootRun _run;
 
@@ -64,7 +64,7 @@ public sealed partial class DemoPlaythroughTests : IDisposable
         Assert.True(percents.Count >= 2 && percents.Min < 100, "the download shows its progress: " + string.Join(", ", percents));
         Assert.Null(GameObject.Find(Lobby));
 
-        const string slots = "Lobby/Game/Slots";
+        const string slots = "Lobby/Safe/Game/Slots";
         var spin = Find<Button>(slots + "/Spin");
         for (var n = 1; n <= 20; n++)
         {
@@ -92,12 +92,33 @@ public sealed partial class DemoPlaythroughTests : IDisposable
         _run.Input.PressKey(KeyCode.Escape);
         Assert.True(_run.RunUntil(() => _run.Lines.Count(l => l == "lobby: back from game_slots") == 2, 5));
 
+        PlayTheWheel();
+
         _run.Click(Find<Button>(Lobby + "/TopBar/Settings"));
-        _run.Click(Find<Button>("Lobby/SettingsPanel/Box/Restart"));
+        _run.Click(Find<Button>("Lobby/Safe/SettingsPanel/Box/Restart"));
         Assert.True(_run.RunUntil(() => _run.Lines.Count(l => l == "lobby shown") == 2, 30), "the restart brings the lobby back");
         Assert.True(_run.RunUntil(() => _run.Lines.Count(l => l.StartsWith("session: logged in as player", StringComparison.Ordinal)) == 2, 10), "and logs in again");
         Assert.Single(Engine.Object.FindObjectsOfType<Canvas>(), c => c.name == "Lobby");
         Assert.Empty(_run.Test.Errors);
+    }
+
+    /// <summary>The day's free spin: downloaded on entry, the prize the server drew credited, the balance its ledger's.</summary>
+    private void PlayTheWheel()
+    {
+        var tile = Lobby + "/Games/Viewport/Content/Tile_game_wheel";
+        Assert.True(_run.RunUntil(() => Text(tile + "/Action/Label").StartsWith("Download ", StringComparison.Ordinal), 10), "the wheel's tile offers its download");
+        var before = _game.Ledger.Find("player")!.Balance;
+        _run.Click(Find<Button>(tile + "/Action"));
+        Assert.True(_run.RunUntil(() => _run.Logged("wheel: started"), 30), "the wheel starts once downloaded");
+        _run.Click(Find<Button>("Lobby/Safe/Game/Wheel/Spin"));
+        Assert.True(_run.RunUntil(() => _run.Lines.Any(l => l.StartsWith("wheel: spin 1 ", StringComparison.Ordinal)), 30), "the wheel spins and stops");
+        var line = _run.Lines.First(l => l.StartsWith("wheel: spin 1 ", StringComparison.Ordinal)).Split(' ');
+        var (prize, balance) = (long.Parse(line[6], CultureInfo.InvariantCulture), long.Parse(line[8], CultureInfo.InvariantCulture));
+        Assert.Contains(prize, Corvel.GameServer.Games.LuckyWheel.Prizes);
+        Assert.Equal((before + prize, balance), (_game.Ledger.Find("player")!.Balance, _game.Ledger.Find("player")!.Balance));
+        Assert.False(Find<Button>("Lobby/Safe/Game/Wheel/Spin").interactable, "the day's spin is used");
+        _run.Input.PressKey(KeyCode.Escape);
+        Assert.True(_run.RunUntil(() => _run.Logged("lobby: back from game_wheel"), 5));
     }
 
     private static T Find<T>(string path) where T : Component =>

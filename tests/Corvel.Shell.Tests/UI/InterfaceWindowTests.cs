@@ -89,7 +89,7 @@ public sealed class InterfaceWindowTests : IDisposable
         {
             for (var x = left; x < right; x++)
             {
-                count += kind(shot.GetPixel32(x, shot.height - 1 - y)) ? 1 : 0;
+                count += kind(shot.At(x, y)) ? 1 : 0;
             }
         }
 

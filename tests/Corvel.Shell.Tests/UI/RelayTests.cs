@@ -84,6 +84,8 @@ public sealed class RelayTests : IDisposable
 
         Assert.Equal(["down 380,300", "begin 400,300", "drag 400,300", "drag 430,310", "up 430,310", "click 430,310", "end 430,310"], heard);
         Assert.Equal(relay.gameObject.GetInstanceID(), relay.GetID());
+        var copy = Engine.Object.Instantiate(relay.gameObject).GetComponent<UIDragHandler>()!;
+        Assert.Equal(copy.gameObject.GetInstanceID(), copy.GetID());
         Assert.Equal(new Vector3(4, 6, 8), relay.Add(new Vector3(1, 2, 3), new Vector3(3, 4, 5)));
         Assert.Equal(new Vector3(-2, -2, -2), relay.Sub(new Vector3(1, 2, 3), new Vector3(3, 4, 5)));
     }

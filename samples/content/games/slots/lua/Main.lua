@@ -80,18 +80,12 @@ local function buildGrid(window)
   end
 end
 
-local function label(parent, name, anchor, size, pos, fontSize, color)
-  local go = Ui.box(parent, name, anchor, size, pos)
-  local t = go:AddComponent(Engine.UI.Text)
-  t.fontSize = fontSize
-  t.alignment = "MiddleCenter"
-  t.color = color or Ui.gold
-  t.raycastTarget = false
-  return t
+local function label(...)
+  return Ui.caption(...)
 end
 
 local function refreshBet()
-  betLabel.text = Texts.get("bet") .. "  " .. Ui.coins(Bets[betIndex])
+  betLabel.text = Ui.coins(Bets[betIndex])
 end
 
 local function refreshPurse(balance)
@@ -117,10 +111,10 @@ end
 local function flyCoins(count, done)
   local left = count
   for n = 1, count do
-    local coin = Ui.box(root.transform, "Coin", { 0.5, 0.5 }, { 56, 56 }, { 0, 80 })
+    local coin = Ui.box(root.transform, "Coin", { 0.5, 0.5 }, { 56, 56 }, { 0, -10 })
     Ui.image(coin, "lobby/main", "coin")
-    local from = Engine.Vector2(math.random(-240, 240), 80 + math.random(-120, 120))
-    local to = Engine.Vector2(200, 575)
+    local from = Engine.Vector2(math.random(-240, 240), -10 + math.random(-120, 120))
+    local to = Engine.Vector2(260, 310)
     local bend = Engine.Vector2((from.x + to.x) / 2 + math.random(-200, 200), math.max(from.y, to.y) + 180)
     local rect = coin.transform
     own(T.Tweens.Float(0, 1, 0.75, function(t)
@@ -296,42 +290,46 @@ function Main.Update()
   end
 end
 
+-- Landscape, 1280 × 720: the reels in the middle, the marquee above and the console below them cover
+-- the cells that run beyond the window; the bet on the left, the spin button on the right.
 local function build()
   root = Ui.rect(ctx.root, "Slots", { 0, 0 }, { 1, 1 })
   Ui.image(root, Bundle, "slot_bg", Requester)
-  local window = Ui.box(root.transform, "Window", { 0.5, 0.5 }, { 664, 404 }, { 0, 80 })
+  local window = Ui.box(root.transform, "Window", { 0.5, 0.5 }, { 664, 404 }, { 0, -10 })
   Ui.image(window, Bundle, "reels", Requester)
   buildGrid(window.transform)
 
-  -- The marquee and the console cover the cells that run above and below the window.
-  local marquee = Ui.box(root.transform, "Marquee", { 0.5, 0.5 }, { 720, 200 }, { 0, 376 })
+  local marquee = Ui.box(root.transform, "Marquee", { 0.5, 0.5 }, { 720, 170 }, { 0, 277 })
   Ui.image(marquee, Bundle, "marquee", Requester)
-  local title = label(marquee.transform, "Title", { 0.5, 0.5 }, { 520, 70 }, { 0, -14 }, 44)
-  title.text = Texts.get("game_slots")
-  local console = Ui.box(root.transform, "Console", { 0.5, 0.5 }, { 720, 210 }, { 0, -213 })
+  label(marquee.transform, "Title", { 0.5, 0.5 }, { 520, 60 }, { 0, -12 }, 40).text = Texts.get("game_slots")
+  local console = Ui.box(root.transform, "Console", { 0.5, 0.5 }, { 720, 160 }, { 0, -292 })
   Ui.image(console, Bundle, "console", Requester)
-  betLabel = label(console.transform, "Bet", { 0.5, 1 }, { 220, 60 }, { -170, -79 }, 28)
-  winLabel = label(console.transform, "Win", { 0.5, 1 }, { 280, 60 }, { 170, -79 }, 28)
+  winLabel = label(console.transform, "Win", { 0.5, 1 }, { 320, 60 }, { 0, -73 }, 30)
   winLabel.text = Texts.get("win") .. "  0"
-  Ui.button(console.transform, "BetDown", { 0.5, 1 }, { 64, 60 }, { -305, -160 }, "button_gold", "−", function() changeBet(-1) end, 36)
-  Ui.button(console.transform, "BetUp", { 0.5, 1 }, { 64, 60 }, { -35, -160 }, "button_gold", "+", function() changeBet(1) end, 36)
-  messageLabel = label(console.transform, "Message", { 0.5, 1 }, { 340, 40 }, { 170, -160 }, 22, Ui.white)
+  messageLabel = label(console.transform, "Message", { 0.5, 1 }, { 520, 36 }, { 0, -128 }, 22, Ui.white)
 
-  spinButton = Ui.box(root.transform, "Spin", { 0.5, 0.5 }, { 210, 210 }, { 0, -440 })
+  local side = Ui.box(root.transform, "BetPanel", { 0.5, 0.5 }, { 240, 300 }, { -505, -20 })
+  Ui.image(side, Bundle, "side", Requester)
+  label(side.transform, "Caption", { 0.5, 1 }, { 200, 40 }, { 0, -38 }, 26).text = Texts.get("bet")
+  betLabel = label(side.transform, "Bet", { 0.5, 1 }, { 180, 60 }, { 0, -102 }, 30)
+  Ui.button(side.transform, "BetDown", { 0.5, 0 }, { 80, 64 }, { -52, 70 }, "button_gold", "−", function() changeBet(-1) end, 36)
+  Ui.button(side.transform, "BetUp", { 0.5, 0 }, { 80, 64 }, { 52, 70 }, "button_gold", "+", function() changeBet(1) end, 36)
+
+  spinButton = Ui.box(root.transform, "Spin", { 0.5, 0.5 }, { 210, 210 }, { 505, 30 })
   local spinImage = Ui.image(spinButton, Bundle, "spin_button", Requester)
   local button = spinButton:AddComponent(Engine.UI.Button)
   button.targetGraphic = spinImage
   button.onClick:AddListener(function() Main.Spin() end)
   label(spinButton.transform, "Label", { 0.5, 0.5 }, { 180, 60 }, { 0, 0 }, 40, Ui.white).text = Texts.get("spin")
-  local _, auto = Ui.button(root.transform, "Auto", { 0.5, 0.5 }, { 170, 72 }, { -250, -440 }, "button_gold", Texts.get("auto"), function() Main.SetAuto(not state.auto) end, 26)
+  local _, auto = Ui.button(root.transform, "Auto", { 0.5, 0.5 }, { 170, 68 }, { 505, -150 }, "button_gold", Texts.get("auto"), function() Main.SetAuto(not state.auto) end, 26)
   autoLabel = auto
-  Ui.button(root.transform, "Back", { 0, 1 }, { 150, 64 }, { 95, -60 }, "button_red", Texts.get("back"), function() ctx.back() end, 24)
-  local purse = Ui.box(root.transform, "Purse", { 0.5, 1 }, { 260, 60 }, { 200, -60 })
+  Ui.button(root.transform, "Back", { 0, 1 }, { 150, 62 }, { 95, -50 }, "button_red", Texts.get("back"), function() ctx.back() end, 24)
+  local purse = Ui.box(root.transform, "Purse", { 1, 1 }, { 260, 60 }, { -300, -50 })
   Ui.image(purse, "lobby/main", "progress_back")
   Ui.image(Ui.box(purse.transform, "Coin", { 0, 0.5 }, { 56, 56 }, { 22, 0 }), "lobby/main", "coin")
   purseLabel = label(purse.transform, "Balance", { 0.5, 0.5 }, { 180, 56 }, { 20, 0 }, 30)
 
-  banner = Ui.box(root.transform, "BigWin", { 0.5, 0.5 }, { 600, 300 }, { 0, 80 })
+  banner = Ui.box(root.transform, "BigWin", { 0.5, 0.5 }, { 600, 300 }, { 0, -10 })
   Ui.image(banner, Bundle, "bigwin", Requester)
   label(banner.transform, "Title", { 0.5, 0.5 }, { 360, 80 }, { 0, 26 }, 50).text = Texts.get("big_win")
   label(banner.transform, "Amount", { 0.5, 0.5 }, { 460, 70 }, { 0, -45 }, 40, Ui.white)

@@ -17,6 +17,11 @@ function GameMain.Enter(game)
   return Lobby.Open(game)
 end
 
+-- The module of the game being played, or nil in the lobby.
+function GameMain.Game()
+  return Lobby.Current()
+end
+
 -- Leaves the game being played for the lobby, as the back key does.
 function GameMain.Back()
   Lobby.Back()

@@ -9,10 +9,11 @@ local Texts = require("Start.Lua.Texts")
 local Session = require("Start.Lua.Session")
 local Catalog = require("Start.Lua.Catalog")
 local Settings = require("Start.Lua.Settings")
+local AppUpdate = require("Start.Lua.AppUpdate")
 
 local updates = CS.Corvel.UpdateManager.Instance
 local Lobby = {}
-local root, lobbyView, gameLayer, balanceLabel, nameLabel, statusLabel
+local root, safePanel, lobbyView, gameLayer, balanceLabel, nameLabel, statusLabel
 local tiles = {}
 local current        -- { entry, module } of the game being played
 local labels = {}    -- text objects with their key, redrawn when the language changes
@@ -29,7 +30,20 @@ local function hideLoading()
   end
 end
 
+-- The screen mask: a pixel canvas above everything whose adapter turns the screen to landscape and
+-- blacks out what the lobby's panel must not use (beyond 20:9 or 4:3, and a notch).
+local function buildMask()
+  if not CS.Corvel.EngineObjectExtention.IsNull(CS.Corvel.ScreenAdapter.instance) then
+    return
+  end
+  local mask = Engine.GameObject("ScreenMask", Engine.RectTransform)
+  Engine.Object.DontDestroyOnLoad(mask)
+  mask:AddComponent(Engine.Canvas).sortingOrder = 1000
+  mask:AddComponent(CS.Corvel.ScreenAdapter)
+end
+
 local function buildCanvas()
+  buildMask()
   root = Engine.GameObject("Lobby", Engine.RectTransform)
   Engine.Object.DontDestroyOnLoad(root)
   local canvas = root:AddComponent(Engine.Canvas)
@@ -37,38 +51,42 @@ local function buildCanvas()
   canvas.sortingOrder = -1
   local scaler = root:AddComponent(UI.CanvasScaler)
   scaler.uiScaleMode = UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
-  scaler.referenceResolution = Engine.Vector2(720, 1280)
+  scaler.referenceResolution = Engine.Vector2(1280, 720)
   scaler.matchWidthOrHeight = 0.5
   root:AddComponent(UI.GraphicRaycaster)
-  Ui.image(Ui.rect(root.transform, "Background", { 0, 0 }, { 1, 1 }), "lobby/main", "background")
-  lobbyView = Ui.rect(root.transform, "View", { 0, 0 }, { 1, 1 })
-  gameLayer = Ui.rect(root.transform, "Game", { 0, 0 }, { 1, 1 })
+  -- Everything of the lobby and its games sits in the safe panel, which keeps clear of the notch.
+  local safe = Ui.rect(root.transform, "Safe", { 0, 0 }, { 1, 1 })
+  safe:AddComponent(CS.Corvel.SafeAreaRect).ClipUnSafeArea = true
+  safePanel = safe
+  Ui.image(Ui.rect(safe.transform, "Background", { 0, 0 }, { 1, 1 }), "lobby/main", "background")
+  lobbyView = Ui.rect(safe.transform, "View", { 0, 0 }, { 1, 1 })
+  gameLayer = Ui.rect(safe.transform, "Game", { 0, 0 }, { 1, 1 })
 end
 
 local function buildTopBar()
-  local bar = Ui.rect(lobbyView.transform, "TopBar", { 0, 1 }, { 1, 1 }, { 0, -110 }, { 0, 0 })
+  local bar = Ui.rect(lobbyView.transform, "TopBar", { 0, 1 }, { 1, 1 }, { 0, -100 }, { 0, 0 })
   Ui.image(bar, "lobby/main", "topbar")
   Ui.image(Ui.box(bar.transform, "Avatar", { 0, 0.5 }, { 80, 80 }, { 56, 4 }), "lobby/main", "avatar")
   nameLabel = Ui.label(bar.transform, "Name", { 0, 0 }, { 0, 1 }, 28, "", Ui.white, "MiddleLeft")
   nameLabel.rectTransform.offsetMin = Engine.Vector2(108, 8)
   nameLabel.rectTransform.offsetMax = Engine.Vector2(270, 0)
-  local purse = Ui.box(bar.transform, "Purse", { 0, 0.5 }, { 250, 60 }, { 400, 4 })
+  local purse = Ui.box(bar.transform, "Purse", { 0.5, 0.5 }, { 260, 60 }, { 0, 4 })
   Ui.image(purse, "lobby/main", "progress_back")
   Ui.image(Ui.box(purse.transform, "Coin", { 0, 0.5 }, { 58, 58 }, { 22, 0 }), "lobby/main", "coin")
   balanceLabel = Ui.label(purse.transform, "Balance", { 0, 0 }, { 1, 1 }, 32, "—", Ui.gold, "MiddleRight")
   balanceLabel.rectTransform.offsetMax = Engine.Vector2(-20, 0)
   -- The right corner is left to the log viewer's button.
-  local gear = Ui.box(bar.transform, "Settings", { 1, 0.5 }, { 72, 72 }, { -150, 4 })
+  local gear = Ui.box(bar.transform, "Settings", { 1, 0.5 }, { 72, 72 }, { -240, 4 })
   local gearImage = Ui.image(gear, "lobby/main", "gear")
   local button = gear:AddComponent(UI.Button)
   button.targetGraphic = gearImage
   gear:AddComponent(CS.Corvel.ClickSound)
-  button.onClick:AddListener(function() Settings.Show(root.transform, Lobby) end)
-  local logo = Ui.box(lobbyView.transform, "Logo", { 0.5, 1 }, { 560, 150 }, { 0, -200 })
+  button.onClick:AddListener(function() Settings.Show(safePanel.transform, Lobby) end)
+  local logo = Ui.box(lobbyView.transform, "Logo", { 0.5, 0.5 }, { 448, 120 }, { 0, 190 })
   Ui.image(logo, "lobby/main", "logo")
-  local title = Ui.label(logo.transform, "Title", { 0, 0 }, { 1, 1 }, 34, "", Ui.gold)
-  title.rectTransform.offsetMin = Engine.Vector2(0, 50)
-  title.rectTransform.offsetMax = Engine.Vector2(0, -50)
+  local title = Ui.label(logo.transform, "Title", { 0, 0 }, { 1, 1 }, 30, "", Ui.gold)
+  title.rectTransform.offsetMin = Engine.Vector2(0, 40)
+  title.rectTransform.offsetMax = Engine.Vector2(0, -40)
   text(title, "title")
 end
 
@@ -109,15 +127,33 @@ local function setTile(tile, state, bytes)
   Debug.Log("lobby: " .. tile.entry.game .. " " .. state .. (state == "download" and (" " .. tile.bytes .. " bytes") or ""))
 end
 
+local download, enter
+
+-- Acts on a tile the way a click would once its check has answered.
+local function open(tile)
+  tile.openWhenChecked = nil
+  if tile.state == "download" then
+    download(tile)
+  elseif tile.state == "play" then
+    enter(tile)
+  elseif tile.state == "checking" then
+    tile.openWhenChecked = true
+  end
+end
+
 local function check(tile)
   if not isPublished(tile.entry) then
     setTile(tile, "soon")
     return
   end
   setTile(tile, "checking")
+  -- The update manager keeps the first receiver of a game's checks, so every check comes back here.
   updates:StartCheckOneGameUpdate(tile.entry.game, function(game, bytes)
     if tile.state ~= "downloading" then
       setTile(tile, bytes > 0 and "download" or "play", bytes)
+      if tile.openWhenChecked then
+        open(tile)
+      end
     end
   end)
 end
@@ -130,7 +166,7 @@ local function tileOf(game)
   end
 end
 
-local function enter(tile)
+function enter(tile)
   -- The game's script package is loaded once it is on disk; require then finds its modules.
   CS.Corvel.ResourcesManager.Instance:LoadLuaModule(tile.entry.game)
   local ok, module = pcall(require, tile.entry.module)
@@ -151,7 +187,7 @@ local function enter(tile)
   end
 end
 
-local function download(tile)
+function download(tile)
   setTile(tile, "downloading")
   tile.setProgress(0)
   updates:StartDownLoadGame(tile.entry.game, function(game, done, total)
@@ -168,47 +204,41 @@ local function download(tile)
   end)
 end
 
+local TileWidth, TileStep = 270, 300
+
 local function buildTile(content, index, entry)
-  -- Two columns, row after row from the top.
-  local column, line = (index - 1) % 2, (index - 1) // 2
-  local go = Ui.box(content, "Tile_" .. entry.game, { 0.5, 1 }, { 310, 400 }, { column == 0 and -165 or 165, -220 - line * 430 })
+  local go = Ui.box(content, "Tile_" .. entry.game, { 0, 0.5 }, { TileWidth, 350 }, { 40 + TileStep / 2 + (index - 1) * TileStep, 0 })
   Ui.image(go, "lobby/main", "tile")
-  Ui.image(Ui.box(go.transform, "Icon", { 0.5, 1 }, { 260, 212 }, { 0, -128 }), "lobby/main", entry.icon).preserveAspect = true
-  local name = Ui.label(go.transform, "Name", { 0, 0 }, { 1, 0 }, 32, "", Ui.gold)
-  name.rectTransform.offsetMin = Engine.Vector2(12, 120)
-  name.rectTransform.offsetMax = Engine.Vector2(-12, 168)
+  Ui.image(Ui.box(go.transform, "Icon", { 0.5, 1 }, { 230, 188 }, { 0, -112 }), "lobby/main", entry.icon).preserveAspect = true
+  local name = Ui.label(go.transform, "Name", { 0, 0 }, { 1, 0 }, 28, "", Ui.gold)
+  name.rectTransform.offsetMin = Engine.Vector2(12, 108)
+  name.rectTransform.offsetMax = Engine.Vector2(-12, 150)
   text(name, entry.title)
   local tile = { entry = entry }
-  tile.button, tile.buttonLabel = Ui.button(go.transform, "Action", { 0.5, 0 }, { 240, 76 }, { 0, 60 }, "button_green", "", function()
-    if tile.state == "download" then
-      download(tile)
-    elseif tile.state == "play" then
-      enter(tile)
-    end
-  end, 24)
-  tile.progress, tile.setProgress = Ui.progress(go.transform, "Progress", { 0.5, 0 }, { 240, 38 }, { 0, 60 })
+  tile.button, tile.buttonLabel = Ui.button(go.transform, "Action", { 0.5, 0 }, { 240, 70 }, { 0, 56 }, "button_green", "", function() open(tile) end, 22)
+  tile.progress, tile.setProgress = Ui.progress(go.transform, "Progress", { 0.5, 0 }, { 220, 36 }, { 0, 56 })
   tile.progressLabel = Ui.label(tile.progress.transform, "Percent", { 0, 0 }, { 1, 1 }, 20, "", Ui.white)
   return tile
 end
 
 local function buildList()
-  local view = Ui.rect(lobbyView.transform, "Games", { 0, 0 }, { 1, 1 }, { 0, 50 }, { 0, -280 })
+  local view = Ui.rect(lobbyView.transform, "Games", { 0, 0 }, { 1, 1 }, { 0, 40 }, { 0, -250 })
   local scroll = view:AddComponent(UI.ScrollRect)
   local viewport = Ui.rect(view.transform, "Viewport", { 0, 0 }, { 1, 1 })
   local hit = viewport:AddComponent(UI.Image)
   hit.color = Engine.Color(0, 0, 0, 0)
-  local content = Ui.rect(viewport.transform, "Content", { 0, 1 }, { 1, 1 })
-  content.transform.pivot = Engine.Vector2(0.5, 1)
-  content.transform.sizeDelta = Engine.Vector2(0, 20 + ((#Catalog + 1) // 2) * 430)
+  local content = Ui.rect(viewport.transform, "Content", { 0, 0 }, { 0, 1 })
+  content.transform.pivot = Engine.Vector2(0, 0.5)
+  content.transform.sizeDelta = Engine.Vector2(80 + #Catalog * TileStep, 0)
   scroll.viewport = viewport.transform
   scroll.content = content.transform
-  scroll.horizontal = false
-  scroll.vertical = true
+  scroll.horizontal = true
+  scroll.vertical = false
   for i, entry in ipairs(Catalog) do
     tiles[i] = buildTile(content.transform, i, entry)
   end
   statusLabel = Ui.label(lobbyView.transform, "Status", { 0, 0 }, { 1, 0 }, 20, "", Ui.dim)
-  statusLabel.rectTransform.offsetMax = Engine.Vector2(0, 50)
+  statusLabel.rectTransform.offsetMax = Engine.Vector2(0, 40)
 end
 
 local function onFrame()
@@ -225,6 +255,10 @@ local function onFrame()
       Debug.LogError("lobby: " .. current.entry.game .. " frame failed: " .. tostring(err))
     end
   end
+end
+
+function Lobby.Current()
+  return current ~= nil and current.module or nil
 end
 
 -- Leaves the game being played and shows the lobby again.
@@ -281,6 +315,7 @@ function Lobby.Show(param)
   end
   updates.inLobby = true
   updates:AddUpdateCallBack(onFrame)
+  AppUpdate.Check(hideLoading)
   Debug.Log("lobby shown")
 end
 
@@ -298,14 +333,7 @@ function Lobby.Open(game)
   if current ~= nil then
     Lobby.Back()
   end
-  updates:StartCheckOneGameUpdate(game, function(_, bytes)
-    if bytes > 0 then
-      tile.bytes = bytes
-      download(tile)
-    else
-      enter(tile)
-    end
-  end)
+  open(tile)
   return true
 end
 

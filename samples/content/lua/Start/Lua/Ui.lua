@@ -70,6 +70,16 @@ function Ui.label(parent, name, anchorMin, anchorMax, size, text, color, alignme
   return t
 end
 
+-- A label of a fixed size centred on a point of its parent, like Ui.box.
+function Ui.caption(parent, name, anchor, size, pos, fontSize, color)
+  local t = Ui.box(parent, name, anchor, size, pos):AddComponent(UI.Text)
+  t.fontSize = fontSize
+  t.alignment = "MiddleCenter"
+  t.color = color or Ui.gold
+  t.raycastTarget = false
+  return t
+end
+
 -- A button: a sprite of the lobby bundle with a label over it; onClick gets no arguments.
 function Ui.button(parent, name, anchor, size, pos, skin, text, onClick, fontSize)
   local go = Ui.box(parent, name, anchor, size, pos)
