@@ -20,7 +20,7 @@ internal sealed class DemoGameRun : IDisposable
         Game.Start();
         Run = new BootRun(BootContent.Shared.CurrentPackage, gameServer: "127.0.0.1:" + Game.TcpPort);
         Run.Start();
-        Assert.True(Run.RunUntil(() => Run.Logged("lobby shown") && Text("Lobby/View/TopBar/Purse/Balance") == "10,000", 40), "the lobby with the balance");
+        Assert.True(Run.RunUntil(() => Run.Logged("lobby shown") && Text("Lobby/Safe/View/TopBar/Purse/Balance") == "10,000", 40), "the lobby with the balance");
     }
 
     public GameServer.GameServer Game { get; }
@@ -35,7 +35,7 @@ internal sealed class DemoGameRun : IDisposable
     /// <summary>Enters <paramref name="game"/> ("game_plinko") through its tile, downloading it, and waits for the line its start logs.</summary>
     public void Enter(string game, string started)
     {
-        var action = "Lobby/View/Games/Viewport/Content/Tile_" + game + "/Action";
+        var action = "Lobby/Safe/View/Games/Viewport/Content/Tile_" + game + "/Action";
         Assert.True(Run.RunUntil(() => Text(action + "/Label").StartsWith("Download ", StringComparison.Ordinal), 10), game + "'s tile offers the download");
         Run.Click(Find<Button>(action));
         Assert.True(Run.RunUntil(() => Run.Logged(started), 30), game + " starts once downloaded");

@@ -39,7 +39,7 @@ internal sealed class DemoWindow : IDisposable
     /// <summary>Enters <paramref name="game"/> ("game_plinko") through its tile, downloading it, and waits for the line its start logs.</summary>
     public void Enter(string game, string started)
     {
-        var tile = "Lobby/View/Games/Viewport/Content/Tile_" + game + "/Action";
+        var tile = "Lobby/Safe/View/Games/Viewport/Content/Tile_" + game + "/Action";
         RunUntil(() => Text(tile + "/Label").StartsWith("Download ", StringComparison.Ordinal), 10, game + "'s tile");
         GameObject.Find(tile)!.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
         RunUntil(() => Logged(started), 30, game + " after its download");

@@ -9,7 +9,7 @@ namespace Corvel.Integration.Tests.Games;
 [Collection("Engine")]
 public sealed partial class KenoPlayTests : IDisposable
 {
-    private const string Game = "KenoCanvas/Keno";
+    private const string Game = "Lobby/Safe/Game/Keno";
     private static readonly int[] Picks = [5, 18, 23, 36, 44, 51, 67, 80];
     private readonly DemoGameRun _demo = new(seed: 30);
 
@@ -25,8 +25,8 @@ public sealed partial class KenoPlayTests : IDisposable
         }
 
         Assert.Equal("Picks 8/10", DemoGameRun.Text(Game + "/Picks"));
-        Assert.True(_demo.Run.RunUntil(() => GameObject.Find(Game + "/Pays/Pay8") is not null, 5), "the pay table of eight picks");
-        Assert.Equal("10,000x", DemoGameRun.Text(Game + "/Pays/Pay8/Pays"));
+        Assert.True(_demo.Run.RunUntil(() => GameObject.Find(Game + "/PayTable/Pays/Pay8") is not null, 5), "the pay table of eight picks");
+        Assert.Equal("10,000x", DemoGameRun.Text(Game + "/PayTable/Pays/Pay8/Pays"));
 
         _demo.Run.Click(DemoGameRun.Find<Button>(Game + "/Console/Draw"));
         Assert.True(_demo.Run.RunUntil(() => Rounds().Count == 1, 20), "the draw ends");
@@ -41,6 +41,9 @@ public sealed partial class KenoPlayTests : IDisposable
         Assert.Equal(20, balls.childCount);
         var drawn = Enumerable.Range(0, 20).Select(i => int.Parse(balls.GetChild(i).GetComponent<BallMovement>()!.numText!.text, CultureInfo.InvariantCulture)).ToArray();
         Assert.Equal(20, drawn.Distinct().Count());
+        var width = ((RectTransform)balls.GetChild(0)).rect.width * balls.GetChild(0).lossyScale.x;
+        Assert.All(Enumerable.Range(0, 20), i => Assert.Equal(balls.GetChild(0).position.x - i * width, balls.GetChild(i).position.x, 2));
+        Assert.True(_demo.Run.RunUntil(() => Enumerable.Range(0, 20).All(i => Math.Abs(Mathf.DeltaAngle(0, balls.GetChild(i).eulerAngles.z)) < 1), 2), "every ball turns upright on the tray");
         Assert.Equal(Picks.Count(drawn.Contains), round.Hits);
         Assert.All(Enumerable.Range(1, 80), n => Assert.Equal(Picks.Contains(n) && drawn.Contains(n), GameObject.Find(Game + "/Board/N" + n + "/Star") is not null));
         Assert.Equal($"Hits  {round.Hits}", DemoGameRun.Text(Game + "/Hits"));
@@ -55,8 +58,8 @@ public sealed partial class KenoPlayTests : IDisposable
         Assert.Equal(Rounds().Count, _demo.Game.Ledger.Find(DemoGameRun.Player)!.Rounds);
 
         _demo.Back("game_keno");
-        Assert.True(_demo.Run.RunUntil(() => GameObject.Find("KenoCanvas") is null, 2), "the game's canvas goes with it");
-        Assert.Equal(DemoGameRun.Coins(_demo.Ledger), DemoGameRun.Text("Lobby/View/TopBar/Purse/Balance"));
+        Assert.True(_demo.Run.RunUntil(() => GameObject.Find("UIRoot/KenoScale") is null, 2), "the game's scale layer goes with it");
+        Assert.Equal(DemoGameRun.Coins(_demo.Ledger), DemoGameRun.Text("Lobby/Safe/View/TopBar/Purse/Balance"));
         Assert.Empty(_demo.Run.Test.Errors);
     }
 

@@ -20,13 +20,13 @@ public sealed class KenoWindowTests
         var shot = demo.Shot("keno-drawing");
 
         static bool Gold(Engine.Color32 c) => c.r > 220 && c.g > 130 && c.b < 150 && c.r > c.b + 90;
-        Assert.True(DemoWindow.Count(picked, 25, 335, 515, 680, Gold) > DemoWindow.Count(idle, 25, 335, 515, 680, Gold) + 2500, "eight gold picked cells on the board");
-        Assert.True(DemoWindow.Count(shot, 25, 335, 515, 680, c => c.r > 200 && c.g < 120 && c.b > 100) > 500, "drawn numbers that were not picked turn pink");
-        Assert.True(DemoWindow.Count(shot, 15, 276, 525, 310, c => c.r > 230 && c.g > 230 && c.b > 230) > 150, "balls with their white number faces on the tray");
-        Assert.True(DemoWindow.Count(shot, 100, 712, 440, 762, c => c.r > 200 && c.g > 170 && c.b < 120) > 300, "the pay table of eight picks");
-        Assert.True(DemoWindow.Count(shot, 370, 850, 450, 940, c => c.r > 230 && c.g is > 80 and < 170 && c.b < 80) > 1000, "the orange draw button");
-        Assert.True(DemoWindow.Count(shot, 30, 110, 150, 250, Gold) > 1000, "the gold ball machine");
-        Assert.Equal("9,980", DemoWindow.Text("KenoCanvas/Keno/Purse/Balance"));
+        Assert.True(DemoWindow.Count(picked, 70, 190, 550, 515, Gold) > DemoWindow.Count(idle, 70, 190, 550, 515, Gold) + 2000, "eight gold picked cells on the board");
+        Assert.True(DemoWindow.Count(shot, 70, 190, 550, 515, c => c.r > 200 && c.g < 120 && c.b > 100) > 400, "drawn numbers that were not picked turn pink");
+        Assert.True(DemoWindow.Count(shot, 135, 103, 650, 137, c => c.r > 230 && c.g > 230 && c.b > 230) > 150, "balls with their white number faces on the tray");
+        Assert.True(DemoWindow.Count(shot, 680, 205, 925, 335, c => c.r > 200 && c.g > 170 && c.b < 120) > 300, "the pay table of eight picks");
+        Assert.True(DemoWindow.Count(shot, 855, 455, 925, 525, c => c.r > 230 && c.g is > 80 and < 170 && c.b < 80) > 600, "the orange draw button");
+        Assert.True(DemoWindow.Count(shot, 30, 55, 120, 165, Gold) > 400, "the gold ball machine");
+        Assert.Equal("9,980", DemoWindow.Text("Lobby/Safe/Game/Keno/Purse/Balance"));
         Assert.Empty(demo.Errors);
     }
 }

@@ -8,7 +8,7 @@ namespace Corvel.Integration.Tests.Games;
 [Collection("Engine")]
 public sealed partial class PlinkoPlayTests : IDisposable
 {
-    private const string Game = "Lobby/Game/Plinko";
+    private const string Game = "Lobby/Safe/Game/Plinko";
     private readonly DemoGameRun _demo = new(seed: 20);
 
     public void Dispose() => _demo.Dispose();
@@ -44,7 +44,7 @@ public sealed partial class PlinkoPlayTests : IDisposable
         Assert.Equal(DemoGameRun.Coins(_demo.Ledger), DemoGameRun.Text(Game + "/Purse/Balance"));
 
         _demo.Back("game_plinko");
-        Assert.Equal(DemoGameRun.Coins(_demo.Ledger), DemoGameRun.Text("Lobby/View/TopBar/Purse/Balance"));
+        Assert.Equal(DemoGameRun.Coins(_demo.Ledger), DemoGameRun.Text("Lobby/Safe/View/TopBar/Purse/Balance"));
         Assert.Empty(_demo.Run.Test.Errors);
     }
 

@@ -21,14 +21,14 @@ public sealed class PlinkoWindowTests
         var later = demo.Shot("plinko-falling-2");
 
         // The pay row under the board: ruby edges (5x), blue middle slots below the bet.
-        Assert.True(DemoWindow.Count(shot, 30, 606, 510, 638, c => c.r > 200 && c.g < 100 && c.b > 60) > 500, "the ruby 5x slots at the edges");
-        Assert.True(DemoWindow.Count(shot, 30, 606, 510, 638, c => c.r < 140 && c.g > 140 && c.b > 220) > 1000, "the blue slots in the middle");
-        Assert.True(DemoWindow.Count(shot, 60, 230, 480, 590, c => c.r > 200 && c.g > 210 && c.b > 240) > 300, "the silver pegs");
-        Assert.True(DemoWindow.Count(shot, 200, 410, 340, 460, c => c.r > 220 && c.g > 150 && c.b < 90) > 60, "the bonus star of the fifth row");
-        Assert.True(DemoWindow.Count(shot, 60, 190, 480, 600, c => c.r > 200 && c.g < 100 && c.b > 100) > 30, "ruby balls on the board");
-        Assert.True(DemoWindow.Differing(shot, later, 60, 190, 480, 600) > 40, "the balls move between frames");
-        Assert.True(DemoWindow.Count(shot, 350, 830, 470, 940, c => c.g > 180 && c.r < 120) > 2000, "the green drop button");
-        Assert.Equal("9,850", DemoWindow.Text("Lobby/Game/Plinko/Purse/Balance"));
+        Assert.True(DemoWindow.Count(shot, 50, 456, 535, 490, c => c.r > 200 && c.g < 100 && c.b > 60) > 500, "the ruby 5x slots at the edges");
+        Assert.True(DemoWindow.Count(shot, 210, 456, 375, 490, c => c.r < 140 && c.g > 140 && c.b > 220) > 1000, "the blue slots in the middle");
+        Assert.True(DemoWindow.Count(shot, 90, 80, 500, 440, c => c.r > 200 && c.g > 210 && c.b > 240) > 300, "the silver pegs");
+        Assert.True(DemoWindow.Count(shot, 272, 265, 312, 303, c => c.r > 200 && c.g > 140 && c.b < 100) > 60, "the bonus star of the fifth row");
+        Assert.True(DemoWindow.Count(shot, 90, 40, 500, 450, c => c.r > 200 && c.g < 100 && c.b > 100) > 30, "ruby balls on the board");
+        Assert.True(DemoWindow.Differing(shot, later, 90, 40, 500, 450) > 40, "the balls move between frames");
+        Assert.True(DemoWindow.Count(shot, 735, 355, 810, 430, c => c.g > 180 && c.r < 120) > 1500, "the green drop button");
+        Assert.Equal("9,850", DemoWindow.Text("Lobby/Safe/Game/Plinko/Purse/Balance"));
         Assert.Empty(demo.Errors);
     }
 }

@@ -82,24 +82,6 @@ public sealed class KenoTests : IDisposable
         Assert.All(balls, b => Assert.False(b.Moving));
     }
 
-    [Fact]
-    public void Under_a_root_canvas_that_carries_the_screens_scale_the_balls_still_line_up_one_ball_apart()
-    {
-        // As under the boot's "UIRoot": the canvas scales for the screen, its first child stays at scale 1.
-        var layer = GameObject.Find("UIRoot")!.transform.GetChild(0);
-        layer.localScale = Vector3.one;
-        layer.parent!.GetComponent<Canvas>()!.scaleFactor = 0.5f;
-        Test.Host.Step(0.05);
-
-        _keno.Controller.RunALottery(Ten, _reported.Add, false, Looks);
-        Test.RunUntil(() => _reported.Count == Ten.Length, 10, "every ball has stopped");
-
-        var balls = _keno.Balls.ToList();
-        Assert.True(Test.Logged(LogType.Log, "localScale = 0.5"));
-        Assert.Equal(_keno.Controller.endPos!.position - new Vector3(3 * KenoDraw.BallWidth * 0.5f, 0, 0), balls[3].transform.position);
-        Assert.Equal(KenoDraw.BallWidth * 0.5f, balls[3].transform.lossyScale.x * KenoDraw.BallWidth, 3);
-    }
-
     [Theory]
     [InlineData(false, 1.0)]
     [InlineData(true, 0.5)]

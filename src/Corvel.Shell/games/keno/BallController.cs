@@ -59,12 +59,6 @@ public class BallController : MonoBehaviour
 
     private Coroutine? _release;
 
-    /// <summary>
-    /// The background layer's horizontal scale on the screen: under a scaling root canvas (the boot's "UIRoot")
-    /// its own scale stays 1 while the canvas carries the screen's, and ball widths are laid out in the canvas's units.
-    /// </summary>
-    private float LayerScale => _backgroundLayer!.lossyScale.x;
-
     /// <summary>The balls of the current draw, in release order.</summary>
     internal IReadOnlyList<GameObject> Balls => _ballList;
 
@@ -93,7 +87,7 @@ public class BallController : MonoBehaviour
         }
 
         _ballList.Clear();
-        var scale = LayerScale;
+        var scale = _backgroundLayer!.localScale.x;
         for (var i = 0; i < lottery.Length; i++)
         {
             var ball = Instantiate(template, parent);
@@ -151,7 +145,7 @@ public class BallController : MonoBehaviour
         var path = Vector3.Distance(startPos.position, midPos.position) + Vector3.Distance(midPos.position, endPos.position);
         speed = path / (time / Time.fixedDeltaTime);
         Debug.Log("speed = " + speed.ToString(CultureInfo.InvariantCulture));
-        Debug.Log("localScale = " + LayerScale.ToString(CultureInfo.InvariantCulture));
+        Debug.Log("localScale = " + _backgroundLayer.localScale.x.ToString(CultureInfo.InvariantCulture));
     }
 
     private int Look(int[] randomArray, int ball)

@@ -15,11 +15,11 @@ local Bundle, Requester = "game_keno/ui", "game_keno"
 local FacesRequester = "UIKeno"
 local Bets = { 10, 20, 50, 100, 200, 500, 1000 }
 local Numbers, Columns, MaxPicks = 80, 10, 10
-local Cell = { 62, 54 }
-local Pitch = { 66, 58 }
+local Cell = { 60, 50 }
+local Pitch = { 64, 54 }
 
 local ctx, Ui, Texts, Session
-local canvasRoot, root, controller, cells, chips, chipRow
+local root, controller, cells, chips, chipRow
 local betLabel, winLabel, purseLabel, messageLabel, picksLabel, hitsLabel, autoLabel, drawButton
 local betIndex = 2
 local state
@@ -30,15 +30,6 @@ end
 
 local function sound(name)
   CS.Corvel.SoundPlayerManager.Instance:PlayGameSound(Bundle, name)
-end
-
-local function label(parent, name, anchor, size, pos, fontSize, color)
-  local t = Ui.box(parent, name, anchor, size, pos):AddComponent(UI.Text)
-  t.fontSize = fontSize
-  t.alignment = "MiddleCenter"
-  t.color = color or Ui.gold
-  t.raycastTarget = false
-  return t
 end
 
 local function multiple(tenths)
@@ -89,7 +80,7 @@ local function paint(n)
   cell.star:SetActive(picked and drawn or false)
 end
 
--- The pay table of the current number of picks: one chip per number of hits that pays.
+-- The pay table of the current number of picks: one line per number of hits that pays.
 local function refreshPays()
   for i = chipRow.transform.childCount - 1, 0, -1 do
     Engine.Object.Destroy(chipRow.transform:GetChild(i).gameObject)
@@ -97,7 +88,7 @@ local function refreshPays()
   chips = {}
   local table_ = state.tables[pickCount()]
   if table_ == nil then
-    label(chipRow.transform, "Hint", { 0.5, 0.5 }, { 640, 50 }, { 0, 0 }, 26, Ui.dim).text = Texts.get("pick")
+    Ui.caption(chipRow.transform, "Hint", { 0.5, 0.5 }, { 340, 50 }, { 0, 0 }, 24, Ui.dim).text = Texts.get("pick")
     return
   end
   local paying = {}
@@ -106,12 +97,12 @@ local function refreshPays()
       paying[#paying + 1] = hits
     end
   end
-  local width = math.min(92, 640 // #paying)
   for i, hits in ipairs(paying) do
-    local chip = Ui.box(chipRow.transform, "Pay" .. hits, { 0.5, 0.5 }, { width - 6, 66 }, { (i - (#paying + 1) / 2) * width, 0 })
-    local image = Ui.image(chip, Bundle, "cell", Requester, Engine.Color(0.1, 0.3, 0.5, 1))
-    label(chip.transform, "Hits", { 0.5, 1 }, { width, 26 }, { 0, -16 }, 20, Ui.dim).text = Texts.get("hits") .. " " .. hits
-    label(chip.transform, "Pays", { 0.5, 0 }, { width, 32 }, { 0, 20 }, 24, Ui.gold).text = multiple(table_.pays_tenths[hits + 1])
+    local line = Ui.box(chipRow.transform, "Pay" .. hits, { 0.5, 0.5 }, { 320, 32 }, { 0, ((#paying + 1) / 2 - i) * 34 })
+    local image = Ui.image(line, Bundle, "cell", Requester, Engine.Color(0.1, 0.3, 0.5, 1))
+    local hitsText = Ui.caption(line.transform, "Hits", { 0.5, 0.5 }, { 150, 32 }, { -80, 0 }, 22, Ui.dim)
+    hitsText.text = Texts.get("hits") .. " " .. hits
+    Ui.caption(line.transform, "Pays", { 0.5, 0.5 }, { 150, 32 }, { 80, 0 }, 24, Ui.gold).text = multiple(table_.pays_tenths[hits + 1])
     chips[hits] = image
   end
 end
@@ -255,6 +246,23 @@ local function onBall(number)
   end
 end
 
+-- The ball draw turns ball widths into world units by the horizontal scale of the first child of the
+-- scene object "UIRoot" (the boot's canvas). A layer of this game in that place carries the scale the game
+-- is drawn at, so the balls on the tray touch at any window size.
+local function scaleLayer()
+  local uiRoot = Engine.GameObject.Find("UIRoot")
+  if uiRoot == nil then
+    return
+  end
+  if state.layer == nil or CS.Corvel.EngineObjectExtention.IsNull(state.layer) then
+    state.layer = Engine.GameObject("KenoScale", Engine.RectTransform)
+    state.layer.transform:SetParent(uiRoot.transform, false)
+    state.layer.transform:SetAsFirstSibling()
+  end
+  local scale = root.transform.lossyScale.x
+  state.layer.transform.localScale = Engine.Vector3(scale, scale, 1)
+end
+
 local function onReply(reply)
   if state == nil then
     return
@@ -271,6 +279,7 @@ local function onReply(reply)
   for i = 1, #reply.drawn do
     looks[i] = math.random(0, 4)
   end
+  scaleLayer()
   controller:RunALottery(reply.drawn, onBall, state.auto, looks)
 end
 
@@ -329,7 +338,7 @@ function Main.State()
 end
 
 local function buildBoard()
-  local board = Ui.box(root.transform, "Board", { 0.5, 0.5 }, { 700, 520 }, { 0, -40 })
+  local board = Ui.box(root.transform, "Board", { 0.5, 0.5 }, { 680, 476 }, { -230, -108 })
   Ui.image(board, Bundle, "board", Requester)
   local sprites = {
     plain = Ui.sprite(Bundle, "cell", Requester),
@@ -347,74 +356,69 @@ local function buildBoard()
     local button = go:AddComponent(UI.Button)
     button.targetGraphic = image
     button.onClick:AddListener(function() Main.Toggle(n) end)
-    local star = Ui.box(go.transform, "Star", { 0.5, 0.5 }, { 84, 84 })
+    local star = Ui.box(go.transform, "Star", { 0.5, 0.5 }, { 80, 80 })
     Ui.image(star, Bundle, "hit_star", Requester).raycastTarget = false
-    local text = label(go.transform, "Number", { 0.5, 0.5 }, Cell, { 0, 2 }, 26, Ui.white)
+    local text = Ui.caption(go.transform, "Number", { 0.5, 0.5 }, Cell, { 0, 2 }, 26, Ui.white)
     text.text = tostring(n)
     cells[n] = { go = go, image = image, text = text, star = star, sprites = sprites }
     paint(n)
   end
 end
 
-local function build()
-  -- A canvas of its own that scales as the boot's "UIRoot" does (the ball draw lays the tray out in that
-  -- canvas's units); beside the lobby's and in its order, drawn after it, so the boot's prompts still come over.
-  canvasRoot = Engine.GameObject("KenoCanvas", Engine.RectTransform)
-  Engine.Object.DontDestroyOnLoad(canvasRoot)
-  canvasRoot:AddComponent(Engine.Canvas).sortingOrder = -1
-  local scaler = canvasRoot:AddComponent(UI.CanvasScaler)
-  scaler.uiScaleMode = UI.CanvasScaler.ScaleMode.ScaleWithScreenSize
-  scaler.referenceResolution = Engine.Vector2(720, 1280)
-  scaler.matchWidthOrHeight = 0
-  canvasRoot:AddComponent(UI.GraphicRaycaster)
-  root = Ui.rect(canvasRoot.transform, "Keno", { 0, 0 }, { 1, 1 })
-  Ui.image(root, Bundle, "keno_bg", Requester)
-
-  local title = Ui.box(root.transform, "Title", { 0.5, 0.5 }, { 440, 100 }, { 110, 470 })
+-- The right column: the title, the counts, the pay table and the console.
+local function buildSide()
+  local title = Ui.box(root.transform, "Title", { 0.5, 0.5 }, { 380, 88 }, { 430, 218 })
   Ui.image(title, Bundle, "title", Requester)
-  label(title.transform, "Text", { 0.5, 0.5 }, { 400, 60 }, { 0, 2 }, 40, Ui.white).text = Texts.get("game_keno")
-  picksLabel = label(root.transform, "Picks", { 0.5, 0.5 }, { 220, 44 }, { 10, 370 }, 28, Ui.gold)
-  hitsLabel = label(root.transform, "Hits", { 0.5, 0.5 }, { 200, 44 }, { 230, 370 }, 28, Ui.gold)
-  Ui.image(Ui.box(root.transform, "Machine", { 0.5, 0.5 }, { 220, 220 }, { -246, 400 }), Bundle, "machine", Requester)
-  Ui.image(Ui.box(root.transform, "Tray", { 0.5, 0.5 }, { 700, 56 }, { 0, 250 }), Bundle, "tray", Requester)
+  Ui.caption(title.transform, "Text", { 0.5, 0.5 }, { 340, 56 }, { 0, 2 }, 38, Ui.white).text = Texts.get("game_keno")
+  picksLabel = Ui.caption(root.transform, "Picks", { 0.5, 0.5 }, { 190, 40 }, { 340, 148 }, 26, Ui.gold)
+  hitsLabel = Ui.caption(root.transform, "Hits", { 0.5, 0.5 }, { 170, 40 }, { 530, 148 }, 26, Ui.gold)
+  local pays = Ui.box(root.transform, "PayTable", { 0.5, 0.5 }, { 380, 250 }, { 430, 0 })
+  Ui.image(pays, Bundle, "panel", Requester)
+  chipRow = Ui.box(pays.transform, "Pays", { 0.5, 0.5 }, { 340, 230 }, { 0, 0 })
+
+  local console = Ui.box(root.transform, "Console", { 0.5, 0.5 }, { 380, 226 }, { 430, -240 })
+  Ui.image(console, Bundle, "panel", Requester)
+  local c = console.transform
+  Ui.image(Ui.box(c, "BetPill", { 0.5, 0.5 }, { 330, 58 }, { 0, 70 }), Bundle, "pill", Requester)
+  betLabel = Ui.caption(c, "Bet", { 0.5, 0.5 }, { 200, 56 }, { 0, 70 }, 26)
+  Ui.button(c, "BetDown", { 0.5, 0.5 }, { 50, 50 }, { -137, 70 }, "button_gold", "−", function()
+    if not busy() then betIndex = math.max(1, betIndex - 1) refreshBet() end
+  end, 32)
+  Ui.button(c, "BetUp", { 0.5, 0.5 }, { 50, 50 }, { 137, 70 }, "button_gold", "+", function()
+    if not busy() then betIndex = math.min(#Bets, betIndex + 1) refreshBet() end
+  end, 32)
+  Ui.button(c, "Clear", { 0.5, 0.5 }, { 100, 50 }, { -115, 8 }, "button_red", Texts.get("clear"), Main.Clear, 20)
+  Ui.button(c, "Quick", { 0.5, 0.5 }, { 100, 50 }, { -5, 8 }, "button_green", Texts.get("quick"), function() Main.QuickPick() end, 20)
+  local _, auto = Ui.button(c, "Auto", { 0.5, 0.5 }, { 100, 50 }, { 105, 8 }, "button_gold", Texts.get("auto"), function() Main.SetAuto(not state.auto) end, 20)
+  autoLabel = auto
+  winLabel = Ui.caption(c, "Win", { 0.5, 0.5 }, { 200, 50 }, { -70, -62 }, 26)
+  winLabel.text = Texts.get("win") .. "  0"
+  drawButton = Ui.box(c, "Draw", { 0.5, 0.5 }, { 100, 100 }, { 122, -54 })
+  local image = Ui.image(drawButton, Bundle, "draw_button", Requester)
+  local button = drawButton:AddComponent(UI.Button)
+  button.targetGraphic = image
+  button.onClick:AddListener(function() Main.Draw() end)
+  Ui.caption(drawButton.transform, "Label", { 0.5, 0.5 }, { 100, 40 }, { 0, 0 }, 24, Ui.white).text = Texts.get("draw")
+  messageLabel = Ui.caption(root.transform, "Message", { 0.5, 0.5 }, { 680, 30 }, { -230, 148 }, 20, Ui.white)
+end
+
+local function build()
+  root = Ui.rect(ctx.root, "Keno", { 0, 0 }, { 1, 1 })
+  Ui.image(root, Bundle, "keno_bg", Requester)
+  Ui.image(Ui.box(root.transform, "Machine", { 0.5, 0.5 }, { 150, 150 }, { -540, 215 }), Bundle, "machine", Requester)
+  Ui.image(Ui.box(root.transform, "Tray", { 0.5, 0.5 }, { 700, 54 }, { -115, 200 }), Bundle, "tray", Requester)
   local template = facade:GetUiObject(Bundle, "draw", Requester)
   assert(template ~= nil, "no draw template in " .. Bundle)
   local draw = Engine.Object.Instantiate(template, root.transform, false)
   draw.name = "Draw"
   controller = draw:GetComponent(CS.Corvel.BallController)
   buildBoard()
-
-  chipRow = Ui.box(root.transform, "Pays", { 0.5, 0.5 }, { 680, 70 }, { 0, -345 })
-
-  local console = Ui.box(root.transform, "Console", { 0.5, 0 }, { 720, 260 }, { 0, 130 })
-  Ui.image(console, Bundle, "console", Requester)
-  betLabel = label(console.transform, "Bet", { 0.5, 1 }, { 170, 60 }, { -185, -62 }, 28)
-  winLabel = label(console.transform, "Win", { 0.5, 1 }, { 280, 60 }, { 185, -62 }, 28)
-  winLabel.text = Texts.get("win") .. "  0"
-  Ui.button(console.transform, "BetDown", { 0.5, 1 }, { 52, 52 }, { -300, -62 }, "button_gold", "−", function()
-    if not busy() then betIndex = math.max(1, betIndex - 1) refreshBet() end
-  end, 34)
-  Ui.button(console.transform, "BetUp", { 0.5, 1 }, { 52, 52 }, { -70, -62 }, "button_gold", "+", function()
-    if not busy() then betIndex = math.min(#Bets, betIndex + 1) refreshBet() end
-  end, 34)
-  Ui.button(console.transform, "Clear", { 0.5, 1 }, { 104, 60 }, { -290, -145 }, "button_red", Texts.get("clear"), Main.Clear, 22)
-  Ui.button(console.transform, "Quick", { 0.5, 1 }, { 104, 60 }, { -180, -145 }, "button_green", Texts.get("quick"), function() Main.QuickPick() end, 22)
-  local _, auto = Ui.button(console.transform, "Auto", { 0.5, 1 }, { 104, 60 }, { -70, -145 }, "button_gold", Texts.get("auto"), function() Main.SetAuto(not state.auto) end, 22)
-  autoLabel = auto
-  messageLabel = label(console.transform, "Message", { 0.5, 1 }, { 340, 40 }, { -180, -210 }, 22, Ui.white)
-
-  drawButton = Ui.box(console.transform, "Draw", { 0.5, 1 }, { 150, 150 }, { 185, -175 })
-  local image = Ui.image(drawButton, Bundle, "draw_button", Requester)
-  local button = drawButton:AddComponent(UI.Button)
-  button.targetGraphic = image
-  button.onClick:AddListener(function() Main.Draw() end)
-  label(drawButton.transform, "Label", { 0.5, 0.5 }, { 140, 50 }, { 0, 0 }, 32, Ui.white).text = Texts.get("draw")
-
-  Ui.button(root.transform, "Back", { 0, 1 }, { 150, 64 }, { 95, -60 }, "button_red", Texts.get("back"), function() ctx.back() end, 24)
-  local purse = Ui.box(root.transform, "Purse", { 0.5, 1 }, { 260, 60 }, { 200, -60 })
+  buildSide()
+  Ui.button(root.transform, "Back", { 0, 1 }, { 150, 62 }, { 95, -50 }, "button_red", Texts.get("back"), function() ctx.back() end, 24)
+  local purse = Ui.box(root.transform, "Purse", { 1, 1 }, { 260, 60 }, { -300, -50 })
   Ui.image(purse, "lobby/main", "progress_back")
   Ui.image(Ui.box(purse.transform, "Coin", { 0, 0.5 }, { 56, 56 }, { 22, 0 }), "lobby/main", "coin")
-  purseLabel = label(purse.transform, "Balance", { 0.5, 0.5 }, { 180, 56 }, { 20, 0 }, 30)
+  purseLabel = Ui.caption(purse.transform, "Balance", { 0.5, 0.5 }, { 180, 56 }, { 20, 0 }, 30)
 end
 
 function Main.Start(context)
@@ -456,14 +460,14 @@ function Main.Close()
   if state ~= nil and state.reply ~= nil and state.phase ~= "idle" then
     Session.settle(state.reply.balance)
   end
+  if state ~= nil and state.layer ~= nil and not CS.Corvel.EngineObjectExtention.IsNull(state.layer) then
+    Engine.Object.Destroy(state.layer)
+  end
   state = nil
   if root ~= nil and not CS.Corvel.EngineObjectExtention.IsNull(root) then
     T.Tweens.KillOf(root)
   end
-  if canvasRoot ~= nil and not CS.Corvel.EngineObjectExtention.IsNull(canvasRoot) then
-    Engine.Object.Destroy(canvasRoot)
-  end
-  canvasRoot, root = nil, nil
+  root = nil
   facade:ReleaseRequester(FacesRequester)
   Debug.Log("keno: closed")
 end

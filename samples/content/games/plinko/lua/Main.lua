@@ -28,15 +28,6 @@ local function sound(name)
   CS.Corvel.SoundPlayerManager.Instance:PlayGameSound(Bundle, name)
 end
 
-local function label(parent, name, anchor, size, pos, fontSize, color)
-  local t = Ui.box(parent, name, anchor, size, pos):AddComponent(Engine.UI.Text)
-  t.fontSize = fontSize
-  t.alignment = "MiddleCenter"
-  t.color = color or Ui.gold
-  t.raycastTarget = false
-  return t
-end
-
 -- What the purse shows while balls fall: the last balance the server sent, less the bets still waiting for
 -- their reply and the wins still in the air. Once everything has landed it is the server's balance.
 local function shownBalance()
@@ -98,7 +89,7 @@ local function buildSlots(board, rows, table_)
     local tenths = table_ ~= nil and table_.multipliers_tenths[slot + 1] or 0
     local box = Ui.box(parent, "Slot" .. slot, { 0.5, 0.5 }, { 92, 62 }, { 100 * slot - 50 * rows, -43 * rows - 6 })
     Ui.image(box, Bundle, "slot", Requester, slotColour(tenths))
-    local text = label(box.transform, "Pay", { 0.5, 0.5 }, { 92, 56 }, { 0, 2 }, 30, Engine.Color(0.18, 0.06, 0.02, 1))
+    local text = Ui.caption(box.transform, "Pay", { 0.5, 0.5 }, { 92, 56 }, { 0, 2 }, 30, Engine.Color(0.18, 0.06, 0.02, 1))
     text.text = multiple(tenths)
     board.slots[slot] = box
   end
@@ -223,56 +214,66 @@ end
 local function buildBoards()
   local template = facade:GetUiObject(Bundle, "boards", Requester)
   assert(template ~= nil, "no boards template in " .. Bundle)
-  local frame = Ui.box(root.transform, "Frame", { 0.5, 0.5 }, { 700, 700 }, { 0, 60 })
+  local frame = Ui.box(root.transform, "Frame", { 0.5, 0.5 }, { 700, 700 }, { -250, -20 })
   Ui.image(frame, Bundle, "board_frame", Requester)
   view = Engine.Object.Instantiate(template, root.transform, false)
   view.name = "Boards"
-  view.transform.anchoredPosition = Engine.Vector2(0, 60)
+  view.transform.anchoredPosition = Engine.Vector2(-250, -20)
   launcher = view.transform:Find("Launcher"):GetComponent(CS.Corvel.PlinkonBallCreator)
   boards = {}
   for _, rows in ipairs(Boards) do
     local object = view.transform:Find("Board" .. rows).gameObject
-    local creator = object:GetComponent(CS.Corvel.PlinkoCreator)
-    boards[rows] = { rows = rows, object = object, creator = creator }
+    boards[rows] = { rows = rows, object = object, creator = object:GetComponent(CS.Corvel.PlinkoCreator) }
     buildSlots(boards[rows], rows, nil)
   end
+end
+
+local function pill(parent, name, pos)
+  local go = Ui.box(parent, name, { 0.5, 0.5 }, { 360, 64 }, pos)
+  Ui.image(go, Bundle, "pill", Requester)
+  return go
+end
+
+-- The console on the right: the bet, the board's rows, the drop button, the last win and a message line.
+local function buildConsole()
+  local title = Ui.box(root.transform, "Title", { 0.5, 0.5 }, { 420, 96 }, { 390, 214 })
+  Ui.image(title, Bundle, "title", Requester)
+  Ui.caption(title.transform, "Text", { 0.5, 0.5 }, { 400, 60 }, { 0, 2 }, 42, Ui.white).text = Texts.get("game_plinko")
+  local console = Ui.box(root.transform, "Console", { 0.5, 0.5 }, { 420, 470 }, { 390, -112 })
+  Ui.image(console, Bundle, "panel", Requester)
+  local c = console.transform
+  pill(c, "BetPill", { 0, 170 })
+  betLabel = Ui.caption(c, "Bet", { 0.5, 0.5 }, { 220, 60 }, { 0, 170 }, 28)
+  Ui.button(c, "BetDown", { 0.5, 0.5 }, { 52, 52 }, { -150, 170 }, "button_gold", "−", function() changeBet(-1) end, 34)
+  Ui.button(c, "BetUp", { 0.5, 0.5 }, { 52, 52 }, { 150, 170 }, "button_gold", "+", function() changeBet(1) end, 34)
+  Ui.caption(c, "RowsLabel", { 0.5, 0.5 }, { 200, 36 }, { 0, 108 }, 24, Ui.dim).text = Texts.get("rows")
+  rowButtons = {}
+  for i, rows in ipairs(Boards) do
+    local button = Ui.button(c, "Rows" .. rows, { 0.5, 0.5 }, { 96, 56 }, { (i - 2) * 110, 62 }, "button_gold", tostring(rows), function() Main.SetRows(rows) end, 28)
+    rowButtons[rows] = button.targetGraphic
+  end
+  dropButton = Ui.box(c, "Drop", { 0.5, 0.5 }, { 160, 160 }, { 0, -50 })
+  local dropImage = Ui.image(dropButton, Bundle, "drop_button", Requester)
+  local button = dropButton:AddComponent(Engine.UI.Button)
+  button.targetGraphic = dropImage
+  button.onClick:AddListener(function() Main.Drop() end)
+  Ui.caption(dropButton.transform, "Label", { 0.5, 0.5 }, { 160, 60 }, { 0, 0 }, 36, Ui.white).text = Texts.get("drop")
+  pill(c, "WinPill", { 0, -158 })
+  winLabel = Ui.caption(c, "Win", { 0.5, 0.5 }, { 320, 60 }, { 0, -158 }, 28)
+  winLabel.text = Texts.get("win") .. "  0"
+  messageLabel = Ui.caption(root.transform, "Message", { 0.5, 0.5 }, { 380, 34 }, { 390, -320 }, 22, Ui.white)
 end
 
 local function build()
   root = Ui.rect(ctx.root, "Plinko", { 0, 0 }, { 1, 1 })
   Ui.image(root, Bundle, "plinko_bg", Requester)
-  local title = Ui.box(root.transform, "Title", { 0.5, 1 }, { 560, 120 }, { 0, -160 })
-  Ui.image(title, Bundle, "title", Requester)
-  label(title.transform, "Text", { 0.5, 0.5 }, { 480, 70 }, { 0, 2 }, 46, Ui.white).text = Texts.get("game_plinko")
   buildBoards()
-
-  local console = Ui.box(root.transform, "Console", { 0.5, 0 }, { 720, 330 }, { 0, 165 })
-  Ui.image(console, Bundle, "console", Requester)
-  betLabel = label(console.transform, "Bet", { 0.5, 1 }, { 170, 60 }, { -185, -62 }, 28)
-  winLabel = label(console.transform, "Win", { 0.5, 1 }, { 280, 60 }, { 185, -62 }, 28)
-  winLabel.text = Texts.get("win") .. "  0"
-  Ui.button(console.transform, "BetDown", { 0.5, 1 }, { 52, 52 }, { -300, -62 }, "button_gold", "−", function() changeBet(-1) end, 34)
-  Ui.button(console.transform, "BetUp", { 0.5, 1 }, { 52, 52 }, { -70, -62 }, "button_gold", "+", function() changeBet(1) end, 34)
-  label(console.transform, "RowsLabel", { 0.5, 1 }, { 200, 36 }, { -185, -150 }, 24, Ui.dim).text = Texts.get("rows")
-  rowButtons = {}
-  for i, rows in ipairs(Boards) do
-    local button = Ui.button(console.transform, "Rows" .. rows, { 0.5, 1 }, { 84, 56 }, { -185 + (i - 2) * 96, -210 }, "button_gold", tostring(rows), function() Main.SetRows(rows) end, 28)
-    rowButtons[rows] = button.targetGraphic
-  end
-  messageLabel = label(console.transform, "Message", { 0.5, 1 }, { 330, 40 }, { -185, -285 }, 22, Ui.white)
-
-  dropButton = Ui.box(console.transform, "Drop", { 0.5, 1 }, { 170, 170 }, { 185, -230 })
-  local dropImage = Ui.image(dropButton, Bundle, "drop_button", Requester)
-  local button = dropButton:AddComponent(Engine.UI.Button)
-  button.targetGraphic = dropImage
-  button.onClick:AddListener(function() Main.Drop() end)
-  label(dropButton.transform, "Label", { 0.5, 0.5 }, { 160, 60 }, { 0, 0 }, 36, Ui.white).text = Texts.get("drop")
-
-  Ui.button(root.transform, "Back", { 0, 1 }, { 150, 64 }, { 95, -60 }, "button_red", Texts.get("back"), function() ctx.back() end, 24)
-  local purse = Ui.box(root.transform, "Purse", { 0.5, 1 }, { 260, 60 }, { 200, -60 })
+  buildConsole()
+  Ui.button(root.transform, "Back", { 0, 1 }, { 150, 62 }, { 95, -50 }, "button_red", Texts.get("back"), function() ctx.back() end, 24)
+  local purse = Ui.box(root.transform, "Purse", { 1, 1 }, { 260, 60 }, { -300, -50 })
   Ui.image(purse, "lobby/main", "progress_back")
   Ui.image(Ui.box(purse.transform, "Coin", { 0, 0.5 }, { 56, 56 }, { 22, 0 }), "lobby/main", "coin")
-  purseLabel = label(purse.transform, "Balance", { 0.5, 0.5 }, { 180, 56 }, { 20, 0 }, 30)
+  purseLabel = Ui.caption(purse.transform, "Balance", { 0.5, 0.5 }, { 180, 56 }, { 20, 0 }, 30)
 end
 
 function Main.Start(context)
