@@ -32,13 +32,6 @@ local function sound(name)
   CS.Corvel.SoundPlayerManager.Instance:PlayGameSound(Bundle, name)
 end
 
-local function multiple(tenths)
-  if tenths % 10 == 0 then
-    return Ui.coins(tenths // 10) .. "x"
-  end
-  return string.format("%.1fx", tenths / 10)
-end
-
 local function pickCount()
   return #state.order
 end
@@ -102,7 +95,7 @@ local function refreshPays()
     local image = Ui.image(line, Bundle, "cell", Requester, Engine.Color(0.1, 0.3, 0.5, 1))
     local hitsText = Ui.caption(line.transform, "Hits", { 0.5, 0.5 }, { 150, 32 }, { -80, 0 }, 22, Ui.dim)
     hitsText.text = Texts.get("hits") .. " " .. hits
-    Ui.caption(line.transform, "Pays", { 0.5, 0.5 }, { 150, 32 }, { 80, 0 }, 24, Ui.gold).text = multiple(table_.pays_tenths[hits + 1])
+    Ui.caption(line.transform, "Pays", { 0.5, 0.5 }, { 150, 32 }, { 80, 0 }, 24, Ui.gold).text = Ui.multiple(table_.pays_tenths[hits + 1])
     chips[hits] = image
   end
 end
@@ -393,12 +386,7 @@ local function buildSide()
   autoLabel = auto
   winLabel = Ui.caption(c, "Win", { 0.5, 0.5 }, { 200, 50 }, { -70, -62 }, 26)
   winLabel.text = Texts.get("win") .. "  0"
-  drawButton = Ui.box(c, "Draw", { 0.5, 0.5 }, { 100, 100 }, { 122, -54 })
-  local image = Ui.image(drawButton, Bundle, "draw_button", Requester)
-  local button = drawButton:AddComponent(UI.Button)
-  button.targetGraphic = image
-  button.onClick:AddListener(function() Main.Draw() end)
-  Ui.caption(drawButton.transform, "Label", { 0.5, 0.5 }, { 100, 40 }, { 0, 0 }, 24, Ui.white).text = Texts.get("draw")
+  drawButton = Ui.imageButton(c, "Draw", { 0.5, 0.5 }, { 100, 100 }, { 122, -54 }, Bundle, "draw_button", Requester, Texts.get("draw"), 24, function() Main.Draw() end)
   messageLabel = Ui.caption(root.transform, "Message", { 0.5, 0.5 }, { 680, 30 }, { -230, 148 }, 20, Ui.white)
 end
 
@@ -414,11 +402,7 @@ local function build()
   controller = draw:GetComponent(CS.Corvel.BallController)
   buildBoard()
   buildSide()
-  Ui.button(root.transform, "Back", { 0, 1 }, { 150, 62 }, { 95, -50 }, "button_red", Texts.get("back"), function() ctx.back() end, 24)
-  local purse = Ui.box(root.transform, "Purse", { 1, 1 }, { 260, 60 }, { -300, -50 })
-  Ui.image(purse, "lobby/main", "progress_back")
-  Ui.image(Ui.box(purse.transform, "Coin", { 0, 0.5 }, { 56, 56 }, { 22, 0 }), "lobby/main", "coin")
-  purseLabel = Ui.caption(purse.transform, "Balance", { 0.5, 0.5 }, { 180, 56 }, { 20, 0 }, 30)
+  purseLabel = Ui.gameBar(root.transform, Texts.get("back"), function() ctx.back() end)
 end
 
 function Main.Start(context)

@@ -59,14 +59,6 @@ local function changeBet(step)
   refreshBet()
 end
 
--- Tenths of the bet as people read a multiple: 0.5x, 2x, 20x.
-local function multiple(tenths)
-  if tenths % 10 == 0 then
-    return (tenths // 10) .. "x"
-  end
-  return string.format("%.1fx", tenths / 10)
-end
-
 -- The slot's colour by its pay: ruby for the edges, through orange and gold, to a cool blue below the bet.
 local function slotColour(tenths)
   if tenths >= 50 then
@@ -90,7 +82,7 @@ local function buildSlots(board, rows, table_)
     local box = Ui.box(parent, "Slot" .. slot, { 0.5, 0.5 }, { 92, 62 }, { 100 * slot - 50 * rows, -43 * rows - 6 })
     Ui.image(box, Bundle, "slot", Requester, slotColour(tenths))
     local text = Ui.caption(box.transform, "Pay", { 0.5, 0.5 }, { 92, 56 }, { 0, 2 }, 30, Engine.Color(0.18, 0.06, 0.02, 1))
-    text.text = multiple(tenths)
+    text.text = Ui.multiple(tenths)
     board.slots[slot] = box
   end
 end
@@ -139,7 +131,7 @@ local function landed(drop)
   end
   winLabel.text = Texts.get("win") .. "  " .. Ui.coins(reply.win)
   if reply.bonus_row >= 0 then
-    messageLabel.text = Texts.get("bonus_hit", multiple(reply.multiplier_tenths))
+    messageLabel.text = Texts.get("bonus_hit", Ui.multiple(reply.multiplier_tenths))
   end
   refreshPurse()
   if falling() == 0 then
@@ -252,12 +244,7 @@ local function buildConsole()
     local button = Ui.button(c, "Rows" .. rows, { 0.5, 0.5 }, { 96, 56 }, { (i - 2) * 110, 62 }, "button_gold", tostring(rows), function() Main.SetRows(rows) end, 28)
     rowButtons[rows] = button.targetGraphic
   end
-  dropButton = Ui.box(c, "Drop", { 0.5, 0.5 }, { 160, 160 }, { 0, -50 })
-  local dropImage = Ui.image(dropButton, Bundle, "drop_button", Requester)
-  local button = dropButton:AddComponent(Engine.UI.Button)
-  button.targetGraphic = dropImage
-  button.onClick:AddListener(function() Main.Drop() end)
-  Ui.caption(dropButton.transform, "Label", { 0.5, 0.5 }, { 160, 60 }, { 0, 0 }, 36, Ui.white).text = Texts.get("drop")
+  dropButton = Ui.imageButton(c, "Drop", { 0.5, 0.5 }, { 160, 160 }, { 0, -50 }, Bundle, "drop_button", Requester, Texts.get("drop"), 36, function() Main.Drop() end)
   pill(c, "WinPill", { 0, -158 })
   winLabel = Ui.caption(c, "Win", { 0.5, 0.5 }, { 320, 60 }, { 0, -158 }, 28)
   winLabel.text = Texts.get("win") .. "  0"
@@ -269,11 +256,7 @@ local function build()
   Ui.image(root, Bundle, "plinko_bg", Requester)
   buildBoards()
   buildConsole()
-  Ui.button(root.transform, "Back", { 0, 1 }, { 150, 62 }, { 95, -50 }, "button_red", Texts.get("back"), function() ctx.back() end, 24)
-  local purse = Ui.box(root.transform, "Purse", { 1, 1 }, { 260, 60 }, { -300, -50 })
-  Ui.image(purse, "lobby/main", "progress_back")
-  Ui.image(Ui.box(purse.transform, "Coin", { 0, 0.5 }, { 56, 56 }, { 22, 0 }), "lobby/main", "coin")
-  purseLabel = Ui.caption(purse.transform, "Balance", { 0.5, 0.5 }, { 180, 56 }, { 20, 0 }, 30)
+  purseLabel = Ui.gameBar(root.transform, Texts.get("back"), function() ctx.back() end)
 end
 
 function Main.Start(context)
