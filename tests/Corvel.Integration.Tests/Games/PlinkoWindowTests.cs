@@ -29,6 +29,15 @@ public sealed class PlinkoWindowTests
         Assert.True(DemoWindow.Differing(shot, later, 90, 40, 500, 450) > 40, "the balls move between frames");
         Assert.True(DemoWindow.Count(shot, 735, 355, 810, 430, c => c.g > 180 && c.r < 120) > 1500, "the green drop button");
         Assert.Equal("9,850", DemoWindow.Text("Lobby/Safe/Game/Plinko/Purse/Balance"));
+
+        // Once every ball is down the board can grow to twelve rows: thirteen slots under smaller pegs.
+        demo.RunUntil(() => demo.Logged("plinko: all landed, balance " + demo.Game.Ledger.Find("player")!.Balance), 20, "every ball landed");
+        demo.Lua("require('Game_plinko.Main').SetRows(12)");
+        demo.Lua("require('Game_plinko.Main').Drop()");
+        demo.Frames(30);
+        var twelve = demo.Shot("plinko-12-rows");
+        Assert.True(DemoWindow.Count(twelve, 50, 456, 535, 490, c => c.r > 200 && c.g < 100 && c.b > 60) > 400, "the ruby 20x slots at the edges of twelve rows");
+        Assert.True(DemoWindow.Count(twelve, 272, 200, 312, 238, c => c.r > 200 && c.g > 140 && c.b < 100) > 30, "the bonus star on the fifth of twelve rows, higher up the board");
         Assert.Empty(demo.Errors);
     }
 }
