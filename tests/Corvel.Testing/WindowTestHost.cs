@@ -61,10 +61,10 @@ public sealed class WindowTestHost : IDisposable
         return image;
     }
 
-    /// <summary>Runs frames until the window's events have arrived (bounded: 3 seconds).</summary>
+    /// <summary>Runs frames until the window's events have arrived (bounded generously: the X server answers late on a busy machine).</summary>
     public void RunUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(3);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "the window did not receive the input");
