@@ -14,7 +14,7 @@ public class TcpFuzzTests
     private const int Seed = 20261223;
 
     // Fixed, so every run (whatever the machine's speed) sends the same streams.
-    private const int Cases = 120;
+    private const int Cases = 300;
 
     [Fact]
     public void Broken_streams_never_crash_or_hang_the_client_and_frames_after_a_resync_arrive()
