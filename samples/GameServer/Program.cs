@@ -1,10 +1,12 @@
 using Corvel.GameServer;
 
 // The demo game server on loopback: --port P (TCP), --ws-port P (WebSocket), --no-ipv6,
-// --welcome (greet every connection), --accounts FILE (the balances; in memory without it). Runs until Ctrl+C.
+// --welcome (greet every connection), --accounts FILE (the balances; in memory without it),
+// --push-port P (the push endpoint). Runs until Ctrl+C.
 var tcpPort = 0;
 string? accounts = null;
 var webSocketPort = 0;
+var pushPort = 0;
 var ipv6 = true;
 var welcome = false;
 for (var i = 0; i < args.Length; i++)
@@ -13,6 +15,7 @@ for (var i = 0; i < args.Length; i++)
     {
         case "--port" when i + 1 < args.Length && TryPort(args[i + 1], out tcpPort):
         case "--ws-port" when i + 1 < args.Length && TryPort(args[i + 1], out webSocketPort):
+        case "--push-port" when i + 1 < args.Length && TryPort(args[i + 1], out pushPort):
             i++;
             break;
         case "--accounts" when i + 1 < args.Length:
@@ -26,7 +29,7 @@ for (var i = 0; i < args.Length; i++)
             break;
         default:
             Console.Error.WriteLine($"unknown or incomplete option: {args[i]}");
-            Console.Error.WriteLine("usage: Corvel.GameServer [--port P] [--ws-port P] [--no-ipv6] [--welcome] [--accounts FILE]   (ports 0..65535, 0 = any free)");
+            Console.Error.WriteLine("usage: Corvel.GameServer [--port P] [--ws-port P] [--push-port P] [--no-ipv6] [--welcome] [--accounts FILE]   (ports 0..65535, 0 = any free)");
             return 2;
     }
 }
@@ -43,9 +46,11 @@ catch (Exception e) when (e is InvalidDataException or IOException or Unauthoriz
 }
 
 using var running = server;
+PushEndpoint push;
 try
 {
     server.Start();
+    push = new PushEndpoint(pushPort).Start();
 }
 catch (System.Net.Sockets.SocketException e)
 {
@@ -55,6 +60,7 @@ catch (System.Net.Sockets.SocketException e)
 
 Console.WriteLine($"tcp 127.0.0.1:{server.TcpPort}" + (server.TcpPortV6 != 0 ? $" [::1]:{server.TcpPortV6}" : ""));
 Console.WriteLine($"websocket {server.WebSocketUri}" + (server.WebSocketPortV6 != 0 ? $" {server.WebSocketUriV6}" : ""));
+Console.WriteLine($"push {push.Uri}");
 var stop = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) =>
 {
@@ -62,6 +68,7 @@ Console.CancelKeyPress += (_, e) =>
     stop.TrySetResult();
 };
 await stop.Task;
+push.Dispose();
 return 0;
 
 static bool TryPort(string text, out int port) => int.TryParse(text, out port) && port is >= 0 and <= 65535;

@@ -64,6 +64,7 @@ public sealed class AppBoot : IDisposable
         }
 
         LocalContent.VerifyEveryFile = Options.VerifyContent;
+        _demo?.PointPushAtEndpoint();
 
         Launcher = Dev is not null ? Dev.Start() : Options.Launcher == "package" ? BootScene.BuildPackageMode() : BootScene.Build();
         if (Options.Url is { } url)

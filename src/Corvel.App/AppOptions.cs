@@ -1,8 +1,13 @@
+using Corvel.Engine;
+
 namespace Corvel.App;
 
 /// <summary>The app's command line, parsed once; unknown flags and missing values are errors.</summary>
 public sealed record AppOptions
 {
+    /// <summary>The largest window side or inset the command line accepts.</summary>
+    public const int MaxPixels = 16384;
+
     public bool Headless { get; init; }
 
     public string? SaveFolder { get; init; }
@@ -41,6 +46,12 @@ public sealed record AppOptions
     /// <summary>--verify-content: the boot's update check hashes every content file and fetches again those whose bytes differ.</summary>
     public bool VerifyContent { get; init; }
 
+    /// <summary>--safe-area L,T,R,B: a simulated notch, pixels cut from the left, top, right and bottom of the screen's safe area.</summary>
+    public RectOffset? SafeAreaInset { get; init; }
+
+    /// <summary>--window WIDTHxHEIGHT: the window's size at start (the phone's portrait shape when not given).</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     /// <summary>--help or -h: print the usage and exit.</summary>
     public bool Help { get; init; }
 
@@ -77,6 +88,8 @@ public sealed record AppOptions
                 "--dev" => options with { DevSource = Folder(flag, Value()) },
                 "--content" => options with { ContentSource = Folder(flag, Value()) },
                 "--verify-content" => options with { VerifyContent = true },
+                "--safe-area" => options with { SafeAreaInset = Insets(flag, Value()) },
+                "--window" => options with { WindowSize = Size(flag, Value()) },
                 _ => throw new AppOptionsException($"unknown option {flag}"),
             };
         }
@@ -98,6 +111,40 @@ public sealed record AppOptions
         }
 
         return seconds;
+    }
+
+    /// <summary>Four whole, non-negative pixel counts "L,T,R,B".</summary>
+    private static RectOffset Insets(string flag, string text)
+    {
+        var parts = text.Split(',');
+        var values = new int[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (!int.TryParse(parts[i].Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out values[i])
+                || values[i] > MaxPixels)
+            {
+                values = [];
+                break;
+            }
+        }
+
+        return values.Length == 4
+            ? new RectOffset(left: values[0], right: values[2], top: values[1], bottom: values[3])
+            : throw new AppOptionsException($"{flag} needs four whole pixel counts from 0 to {MaxPixels}, left,top,right,bottom (e.g. 132,0,0,0), not \"{text}\"");
+    }
+
+    private static (int Width, int Height) Size(string flag, string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var height)
+            && width is > 0 and <= MaxPixels && height is > 0 and <= MaxPixels)
+        {
+            return (width, height);
+        }
+
+        throw new AppOptionsException($"{flag} needs a size WIDTHxHEIGHT in pixels from 1 to {MaxPixels} (e.g. 1200x540), not \"{text}\"");
     }
 
     private static string Folder(string flag, string path) => Directory.Exists(path)

@@ -43,8 +43,9 @@ public sealed class HostSession : IDisposable
         var hostOptions = new HostOptions
         {
             Paths = PathsFor(options),
-            ScreenWidth = WindowWidth,
-            ScreenHeight = WindowHeight,
+            ScreenWidth = options.WindowSize?.Width ?? WindowWidth,
+            ScreenHeight = options.WindowSize?.Height ?? WindowHeight,
+            SafeAreaInset = options.SafeAreaInset,
             RealTimePacing = options.Headless,
         };
         if (options.Headless)

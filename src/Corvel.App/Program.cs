@@ -13,7 +13,8 @@ public static class Program
     public const string Usage =
         "usage: Corvel [--headless] [--save DIR] [--package DIR] [--exit-after SECONDS] [--screenshot FILE.png]\n" +
         "              [--log FILE] [--font FILE.ttf] [--no-demo] [--launcher default|package] [--url ADDRESS]\n" +
-        "              [--start MODULE] [--dev DIR | --content DIR] [--verify-content] [--help]";
+        "              [--start MODULE] [--dev DIR | --content DIR] [--verify-content] [--window WIDTHxHEIGHT]\n" +
+        "              [--safe-area L,T,R,B] [--help]";
 
     /// <summary>What --help prints after the usage line.</summary>
     public const string Help =
@@ -32,12 +33,16 @@ public static class Program
         "                         update); a changed script or asset restarts the scripts, errors show in a panel\n" +
         "  --content DIR          the demo builds and serves the content source DIR instead of samples/content\n" +
         "  --verify-content       check every content file in the save folder against its MD5; fetch the bad ones again\n" +
+        "  --window WxH           the window's size at start, e.g. 1200x540 (default 540x960, a phone in portrait)\n" +
+        "  --safe-area L,T,R,B    simulate a notch: pixels cut from the left, top, right and bottom of the safe\n" +
+        "                         area the screen adaptation keeps the interface in, e.g. 132,0,0,0\n" +
         "  --help, -h             this text\n" +
         "The window needs a display; on a server run it under Xvfb (xvfb-run -a ...) or use --headless.\n" +
         "Exit codes: 0 done, 1 no display / screenshot not written / the run failed, 2 a bad command line.";
 
     public static int Main(string[] args)
     {
+        Application.version = BuildVersion();
         AppOptions options;
         try
         {
@@ -115,5 +120,13 @@ public static class Program
             Console.Error.WriteLine($"Corvel: the log file \"{path}\" cannot be written: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>The version the release was built as (its informational version without the source revision).</summary>
+    public static string BuildVersion()
+    {
+        var informational = typeof(Program).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        return string.IsNullOrEmpty(informational) ? Application.version : informational.Split('+')[0];
     }
 }

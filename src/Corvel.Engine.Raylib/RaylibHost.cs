@@ -26,6 +26,7 @@ public sealed class RaylibHost : EngineHost
     private double _lastFrame;
     private int _frameRate;
     private bool _focused = true;
+    private int _monitor = -1;
 
     public RaylibHost(HostOptions? options = null, WindowOptions? window = null)
         : this(options ?? new HostOptions(), window ?? new WindowOptions(), Stopwatch.StartNew())
@@ -175,6 +176,8 @@ public sealed class RaylibHost : EngineHost
             throw new InvalidOperationException("The window could not be opened; the log has Raylib's reason.");
         }
 
+        SystemInfo.SetGraphicsDevice(GraphicsDeviceName.Read() ?? "OpenGL");
+
         // Escape is the games' back key, not a way out of the app.
         SetExitKey(KeyboardKey.Null);
         if (window.Icon is { } icon && Object.IsAlive(icon))
@@ -183,6 +186,7 @@ public sealed class RaylibHost : EngineHost
         }
 
         Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+        Screen.dpi = MonitorDpi.Of(GetCurrentMonitor());
     }
 
     /// <summary>Puts <paramref name="icon"/> on the window (main thread); the desktop keeps its own copy of the pixels.</summary>
@@ -207,6 +211,14 @@ public sealed class RaylibHost : EngineHost
         if (width > 0 && height > 0 && (width != Screen.width || height != Screen.height))
         {
             Screen.SetSize(width, height);
+        }
+
+        // Moved to another monitor: its own density.
+        var monitor = GetCurrentMonitor();
+        if (monitor != _monitor)
+        {
+            _monitor = monitor;
+            Screen.dpi = MonitorDpi.Of(monitor);
         }
 
         var rate = EffectiveFrameRate;

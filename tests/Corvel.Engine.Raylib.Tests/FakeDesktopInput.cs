@@ -34,6 +34,18 @@ internal sealed partial class FakeDesktopInput : IDisposable
         XFlush(_display);
     }
 
+    /// <summary>Moves to a point of the window (pixels, y down), presses and releases there, each step seen by the window.</summary>
+    public void Click(WindowTestHost window, int x, int y)
+    {
+        MoveTo(x, y);
+        window.RunUntil(() => (Vector2)Input.mousePosition == new Vector2(x, Screen.height - y));
+        Button(true);
+        window.RunUntil(() => Input.GetMouseButton(0));
+        Button(false);
+        window.RunUntil(() => !Input.GetMouseButton(0));
+        window.Host.RunFrame();
+    }
+
     public void Button(bool press)
     {
         XTestFakeButtonEvent(_display, 1, press ? 1 : 0, 0);
@@ -51,16 +63,52 @@ internal sealed partial class FakeDesktopInput : IDisposable
     /// <summary>Presses and releases the key of an X key name ("a", "BackSpace", "Return").</summary>
     public void Key(string keyName)
     {
-        var code = XKeysymToKeycode(_display, XStringToKeysym(keyName));
-        Assert.True(code != 0, $"no key code for {keyName}");
-
-        // A window that another test process opens takes the keyboard focus; give it back to
-        // whatever lies under the pointer (this window) before each key.
-        XSetInputFocus(_display, PointerRoot, RevertToPointerRoot, CurrentTime);
+        var code = Code(keyName);
+        FocusUnderPointer();
         XTestFakeKeyEvent(_display, code, 1, 0);
         XTestFakeKeyEvent(_display, code, 0, 0);
         XFlush(_display);
     }
+
+    /// <summary>Holds a key down ("Shift_L", "Control_L") until <see cref="Release"/>.</summary>
+    public void Hold(string keyName)
+    {
+        var code = Code(keyName);
+        FocusUnderPointer();
+        XTestFakeKeyEvent(_display, code, 1, 0);
+        XFlush(_display);
+    }
+
+    public void Release(string keyName)
+    {
+        XTestFakeKeyEvent(_display, Code(keyName), 0, 0);
+        XFlush(_display);
+    }
+
+    /// <summary>Dots per inch of the server's first monitor, as its RandR monitor list gives pixels and millimetres.</summary>
+    public unsafe float MonitorDpi()
+    {
+        var monitors = XRRGetMonitors(_display, XDefaultRootWindow(_display), 1, out var count);
+        Assert.True(monitors != null && count > 0, "the X server lists no monitors");
+        try
+        {
+            return monitors[0].Width * 25.4f / monitors[0].MillimetresWide;
+        }
+        finally
+        {
+            XRRFreeMonitors(monitors);
+        }
+    }
+
+    private byte Code(string keyName)
+    {
+        var code = XKeysymToKeycode(_display, XStringToKeysym(keyName));
+        Assert.True(code != 0, $"no key code for {keyName}");
+        return code;
+    }
+
+    /// <summary>A window that another test process opens takes the keyboard focus; give it back to whatever lies under the pointer (this window).</summary>
+    private void FocusUnderPointer() => XSetInputFocus(_display, PointerRoot, RevertToPointerRoot, CurrentTime);
 
     public void Dispose() => XCloseDisplay(_display);
 
@@ -76,6 +124,32 @@ internal sealed partial class FakeDesktopInput : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nuint XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport("libXrandr.so.2")]
+    private static unsafe partial RandrMonitor* XRRGetMonitors(IntPtr display, nuint window, int activeOnly, out int count);
+
+    [LibraryImport("libXrandr.so.2")]
+    private static unsafe partial void XRRFreeMonitors(RandrMonitor* monitors);
+
+    /// <summary>XRRMonitorInfo.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct RandrMonitor
+    {
+        public nuint Name;
+        public int Primary;
+        public int Automatic;
+        public int OutputCount;
+        public int X;
+        public int Y;
+        public int Width;
+        public int Height;
+        public int MillimetresWide;
+        public int MillimetresHigh;
+        public IntPtr Outputs;
+    }
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFlush(IntPtr display);

@@ -85,6 +85,22 @@ public sealed class InterfaceSceneTests
         Assert.Equal(Red, shot.At(100, 80));
     }
 
+    [WindowFact]
+    public void Turning_the_screen_to_landscape_turns_the_window()
+    {
+        using var window = new WindowTestHost(300, 400, new WindowOptions { Audio = false, VSync = false });
+        Screen.orientation = ScreenOrientation.LandscapeLeft;
+        Assert.Equal((400, 300), (Screen.width, Screen.height));
+        for (var i = 0; i < 60; i++)
+        {
+            window.Host.RunFrame();
+        }
+
+        Assert.Equal((400, 300), (Screen.width, Screen.height));
+        var shot = window.Screenshot();
+        Assert.Equal((400, 300), (shot.width, shot.height));
+    }
+
     private static void Open(string template)
     {
         var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", template));

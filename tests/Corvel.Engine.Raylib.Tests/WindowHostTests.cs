@@ -247,14 +247,14 @@ public sealed class WindowHostTests
         button.onClick.AddListener(() => clicks++);
         using var desktop = new FakeDesktopInput();
 
-        Click(window, desktop, 150, 40);
+        desktop.Click(window, 150, 40);
         Assert.Equal(0, clicks);
-        Click(window, desktop, 60, 40);
+        desktop.Click(window, 60, 40);
         Assert.Equal(1, clicks);
         Assert.Equal(new Vector2(60, 60), (Vector2)Input.mousePosition);
 
         desktop.ScrollUp();
-        RunUntil(window, () => Input.mouseScrollDelta.y > 0);
+        window.RunUntil(() => Input.mouseScrollDelta.y > 0);
         window.Host.RunFrame();
         Assert.Equal(Vector2.zero, Input.mouseScrollDelta);
     }
@@ -272,39 +272,17 @@ public sealed class WindowHostTests
         field.textComponent = label;
         using var desktop = new FakeDesktopInput();
 
-        Click(window, desktop, 100, 40);
+        desktop.Click(window, 100, 40);
         Assert.True(field.isFocused);
         foreach (var key in new[] { "a", "b", "BackSpace", "c" })
         {
             desktop.Key(key);
             // One key per frame keeps the typed order (Raylib reports erasing apart from characters).
             var before = field.text;
-            RunUntil(window, () => field.text != before);
+            window.RunUntil(() => field.text != before);
         }
 
         Assert.Equal("ac", field.text);
-    }
-
-    private static void Click(WindowTestHost window, FakeDesktopInput desktop, int x, int y)
-    {
-        desktop.MoveTo(x, y);
-        RunUntil(window, () => (Vector2)Input.mousePosition == new Vector2(x, Screen.height - y));
-        desktop.Button(true);
-        RunUntil(window, () => Input.GetMouseButton(0));
-        desktop.Button(false);
-        RunUntil(window, () => !Input.GetMouseButton(0));
-        window.Host.RunFrame();
-    }
-
-    /// <summary>Runs frames until the window's events have arrived (bounded: 3 seconds).</summary>
-    private static void RunUntil(WindowTestHost window, Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(3);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the window did not receive the input");
-            window.Host.RunFrame();
-        }
     }
 
     private static void Paint(Texture2D texture, Color32 color)

@@ -10,13 +10,17 @@ namespace Corvel.App.Demo;
 /// </summary>
 public sealed class DemoMode : IDisposable
 {
+    private const string PushGreeting = "Welcome back! Today's bonus wheel is ready.";
+
     private readonly ContentServer _content;
     private readonly Corvel.GameServer.GameServer _game;
+    private readonly Corvel.GameServer.PushEndpoint _push;
 
-    private DemoMode(ContentServer content, Corvel.GameServer.GameServer game, string packageFolder, string saveFolder)
+    private DemoMode(ContentServer content, Corvel.GameServer.GameServer game, Corvel.GameServer.PushEndpoint push, string packageFolder, string saveFolder)
     {
         _content = content;
         _game = game;
+        _push = push;
         PackageFolder = packageFolder;
         SaveFolder = saveFolder;
     }
@@ -28,6 +32,9 @@ public sealed class DemoMode : IDisposable
     public string ContentServerUrl => _content.BaseUrl;
 
     public int GameServerPort => _game.TcpPort;
+
+    /// <summary>The game server's push endpoint; it greets every client with one message.</summary>
+    public Uri PushEndpoint => _push.Uri;
 
     /// <summary>
     /// Prepares the demo for <paramref name="options"/>, or returns null (logged) when the sample content
@@ -69,9 +76,11 @@ public sealed class DemoMode : IDisposable
         }
 
         var content = new ContentServer(folders.Server, port: 0, log: _ => { }).Start();
+        Corvel.GameServer.PushEndpoint push;
         try
         {
             game.Start();
+            push = new Corvel.GameServer.PushEndpoint { Greeting = PushGreeting }.Start();
         }
         catch (System.Net.Sockets.SocketException exception)
         {
@@ -81,7 +90,7 @@ public sealed class DemoMode : IDisposable
             return null;
         }
 
-        var demo = new DemoMode(content, game, folders.Package, options.SaveFolder ?? folders.Save);
+        var demo = new DemoMode(content, game, push, folders.Package, options.SaveFolder ?? folders.Save);
         var gameParam = options.Launcher == "package" ? DemoConfig.PackageMode : UpdateManager.UpdateFromServer;
         var gameServer = "127.0.0.1:" + game.TcpPort;
         foreach (var config in new[] { demo.PackageFolder, demo.SaveFolder }.Select(folder => Path.Combine(folder, BuildConfig.configFileName)))
@@ -89,13 +98,17 @@ public sealed class DemoMode : IDisposable
             DemoConfig.PointAt(config, [demo.ContentServerUrl], gameServer, gameParam);
         }
 
-        Debug.Log("demo: content server " + demo.ContentServerUrl + ", game server " + gameServer + ", package " + demo.PackageFolder + ", save " + demo.SaveFolder);
+        Debug.Log("demo: content server " + demo.ContentServerUrl + ", game server " + gameServer + ", push " + demo.PushEndpoint + ", package " + demo.PackageFolder + ", save " + demo.SaveFolder);
         return demo;
     }
+
+    /// <summary>Once the settings are loaded: points the push messages at the demo's endpoint.</summary>
+    public void PointPushAtEndpoint() => PlayerPrefs.SetString(PushEndpointSetting.SettingsKey, PushEndpoint.ToString());
 
     public void Dispose()
     {
         _content.Dispose();
+        _push.Dispose();
         _game.Dispose();
     }
 }

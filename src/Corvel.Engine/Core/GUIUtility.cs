@@ -22,6 +22,9 @@ public static class GUIUtility
         }
     }
 
+    /// <summary>Whether <see cref="systemCopyBuffer"/> reaches the desktop's clipboard (a window host runs) rather than a buffer of the process.</summary>
+    public static bool hasSystemClipboard => SystemClipboard is not null;
+
     /// <summary>The host's clipboard; null keeps the text in the process.</summary>
     internal static (Func<string> Read, Action<string> Write)? SystemClipboard { get; set; }
 }

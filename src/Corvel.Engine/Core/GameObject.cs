@@ -221,29 +221,31 @@ public sealed class GameObject : Object
 
     public T[] GetComponents<T>() => _components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
 
-    public T? GetComponentInChildren<T>(bool includeInactive = false)
+    public T? GetComponentInChildren<T>(bool includeInactive = false) =>
+        GetComponentInChildren(typeof(T), includeInactive) is T found ? found : default;
+
+    /// <summary>The first component of <paramref name="type"/> on this object or below it, depth first (scripts name the type).</summary>
+    public Component? GetComponentInChildren(Type type, bool includeInactive = false)
     {
         if (!includeInactive && !_activeInHierarchy)
         {
-            return default;
+            return null;
         }
 
-        var own = GetComponent<T>();
-        if (own is not null)
+        if (GetComponent(type) is { } own)
         {
             return own;
         }
 
         for (var i = 0; i < _transform.childCount; i++)
         {
-            var hit = _transform.GetChild(i).gameObject.GetComponentInChildren<T>(includeInactive);
-            if (hit is not null)
+            if (_transform.GetChild(i).gameObject.GetComponentInChildren(type, includeInactive) is { } hit)
             {
                 return hit;
             }
         }
 
-        return default;
+        return null;
     }
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false)

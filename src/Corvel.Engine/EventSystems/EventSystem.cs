@@ -1,3 +1,5 @@
+using Corvel.Engine.UI;
+
 namespace Corvel.Engine.EventSystems;
 
 /// <summary>
@@ -20,6 +22,9 @@ public sealed class EventSystem : UIBehaviour
 
     private readonly List<RaycastResult> _raycastResults = new();
     private readonly List<GameObject> _exitScratch = new();
+
+    // A held arrow walks on through the controls after half a second, ten a second.
+    private readonly KeyRepeat _arrows = new(0.5f, 0.1f);
     private PointerEventData? _pointer;
     private BaseEventData? _baseEventData;
     private GameObject? _selected;
@@ -397,19 +402,54 @@ public sealed class EventSystem : UIBehaviour
         return null;
     }
 
+    /// <summary>
+    /// The selected object takes the frame's keys first (a focused input field uses them); what it
+    /// leaves moves the selection (tab and shift-tab in reading order, the arrows by each control's
+    /// navigation) or goes to it as submit (return) and cancel (escape).
+    /// </summary>
     private void ProcessSelected()
     {
         var selected = currentSelectedGameObject;
+        if (selected is not null)
+        {
+            var data = BaseData();
+            ExecuteEvents.Execute(selected, data, ExecuteEvents.updateSelectedHandler);
+            if (data.used)
+            {
+                return;
+            }
+        }
+
+        if (!m_SendNavigationEvents)
+        {
+            return;
+        }
+
+        var from = selected?.GetComponent<Selectable>();
+        if (Input.GetKeyDown(KeyCode.Tab))
+        {
+            var backwards = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
+            MoveSelection(Selectable.FindInReadingOrder(from, backwards));
+            return;
+        }
+
         if (selected is null)
         {
             return;
         }
 
-        var data = BaseData();
-        ExecuteEvents.Execute(selected, data, ExecuteEvents.updateSelectedHandler);
-        if (!m_SendNavigationEvents || data.used)
+        if (from is not null)
         {
-            return;
+            var target = _arrows.Fired(KeyCode.UpArrow) ? from.FindSelectableOnUp()
+                : _arrows.Fired(KeyCode.DownArrow) ? from.FindSelectableOnDown()
+                : _arrows.Fired(KeyCode.LeftArrow) ? from.FindSelectableOnLeft()
+                : _arrows.Fired(KeyCode.RightArrow) ? from.FindSelectableOnRight()
+                : null;
+            if (target is not null)
+            {
+                MoveSelection(target);
+                return;
+            }
         }
 
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))
@@ -420,6 +460,14 @@ public sealed class EventSystem : UIBehaviour
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             ExecuteEvents.Execute(selected, BaseData(), ExecuteEvents.cancelHandler);
+        }
+    }
+
+    private void MoveSelection(Selectable? target)
+    {
+        if (target is not null)
+        {
+            SetSelectedGameObject(target.gameObject);
         }
     }
 

@@ -32,6 +32,11 @@ internal sealed class ListenerList<TDelegate>
 
     public IReadOnlyList<TDelegate> Snapshot()
     {
+        if (ListenerGate.Live is { } live)
+        {
+            Retire(live);
+        }
+
         if (_changed)
         {
             _snapshot = _items.ToArray();
@@ -39,5 +44,28 @@ internal sealed class ListenerList<TDelegate>
         }
 
         return _snapshot;
+    }
+
+    private void Retire(Func<Delegate, Delegate?> live)
+    {
+        for (var i = _items.Count - 1; i >= 0; i--)
+        {
+            var kept = live(_items[i]);
+            if (ReferenceEquals(kept, _items[i]))
+            {
+                continue;
+            }
+
+            if (kept is TDelegate part)
+            {
+                _items[i] = part;
+            }
+            else
+            {
+                _items.RemoveAt(i);
+            }
+
+            _changed = true;
+        }
     }
 }

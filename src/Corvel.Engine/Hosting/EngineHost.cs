@@ -16,7 +16,8 @@ public abstract class EngineHost : IDisposable
         Options = options;
         var paths = options.Paths ?? EnginePaths.Defaults();
         Application.Configure(paths);
-        Screen.Reset(options.ScreenWidth, options.ScreenHeight);
+        Screen.Reset(options.ScreenWidth, options.ScreenHeight, options.SafeAreaInset);
+        SystemInfo.SetGraphicsDevice(null);
         SceneManager.ResetForNewWorld();
         SceneManager.AddSceneSource(SceneFolder.Source(Path.Combine(Application.dataPath, "Scenes")));
         PlayerPrefs.Load(Application.persistentDataPath);

@@ -10,6 +10,9 @@ public sealed record HostOptions
 
     public int ScreenHeight { get; init; } = 1280;
 
+    /// <summary>A simulated notch: pixels cut from each side of the screen for <see cref="Screen.safeArea"/>; none when null.</summary>
+    public RectOffset? SafeAreaInset { get; init; }
+
     /// <summary>Seed of the engine's random generator; a fixed value makes runs repeatable.</summary>
     public int? RandomSeed { get; init; }
 

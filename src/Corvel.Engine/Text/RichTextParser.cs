@@ -87,6 +87,7 @@ internal static class RichTextParser
                 }
             }
 
+            var source = i;
             int codepoint = text[i];
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
@@ -107,6 +108,7 @@ internal static class RichTextParser
                 Bold = baseBold || bold > 0,
                 Italic = baseItalic || italic > 0,
                 Link = link,
+                Source = source,
             });
         }
 

@@ -11,4 +11,7 @@ internal struct StyledChar
 
     /// <summary>Index into the parsed links, or -1.</summary>
     public int Link;
+
+    /// <summary>Where the character starts in the text as written (UTF-16 index).</summary>
+    public int Source;
 }

@@ -13,7 +13,10 @@ public sealed class TextGenerator
     private readonly List<Line> _lines = new();
     private readonly List<TextQuad> _quads = new();
     private readonly List<(int Link, Rect Area)> _linkAreas = new();
+    private readonly List<(float Top, float Height)> _lineBoxes = new();
     private float[] _advances = new float[64];
+    private CaretStop[] _stops = new CaretStop[64];
+    private int _sourceLength;
 
     /// <summary>Lines laid out (shown or not) by the last call.</summary>
     public int lineCount => _lines.Count;
@@ -30,6 +33,12 @@ public sealed class TextGenerator
     internal IReadOnlyList<TextQuad> Quads => _quads;
 
     internal IReadOnlyList<TextLink> Links => _links;
+
+    /// <summary>Caret places of the last layout, one before each character and one after the last (layout space).</summary>
+    internal ReadOnlySpan<CaretStop> CaretStops => _stops.AsSpan(0, _chars.Count + 1);
+
+    /// <summary>Top and height of each line shown by the last layout (layout space).</summary>
+    internal IReadOnlyList<(float Top, float Height)> LineBoxes => _lineBoxes;
 
     /// <summary>Areas covered by links (layout space: top-left origin, y down).</summary>
     internal IReadOnlyList<(int Link, Rect Area)> LinkAreas => _linkAreas;
@@ -101,6 +110,7 @@ public sealed class TextGenerator
         var font = settings.font ?? Font.Default;
         var scale = settings.scaleFactor > 0 ? settings.scaleFactor : 1f;
         var size = Math.Max(1, settings.fontSize);
+        _sourceLength = text?.Length ?? 0;
         RichTextParser.Parse(text ?? "", settings.richText, settings.color, size, settings.fontStyle, _chars, _links);
         if (_advances.Length < _chars.Count)
         {
@@ -220,6 +230,15 @@ public sealed class TextGenerator
     {
         _quads.Clear();
         _linkAreas.Clear();
+        _lineBoxes.Clear();
+        if (_stops.Length < _chars.Count + 1)
+        {
+            _stops = new CaretStop[Math.Max(_chars.Count + 1, _stops.Length * 2)];
+        }
+
+        var stopped = 0;
+        var endX = 0f;
+        var endLine = 0;
         var font = settings.font!;
         var scale = settings.scaleFactor > 0 ? settings.scaleFactor : 1f;
         var extents = settings.generationExtents;
@@ -254,8 +273,16 @@ public sealed class TextGenerator
 
             var baseline = lineTop + line.Ascent;
             var x = (extents.x - line.Width) * column * 0.5f;
+            _lineBoxes.Add((lineTop, line.Height));
+            // Characters between lines (a line break, spaces a wrap swallowed) put the caret at the end of the line before.
+            for (; stopped < line.Start; stopped++)
+            {
+                _stops[stopped] = new CaretStop(_chars[stopped].Source, endX, endLine);
+            }
+
             for (var i = line.Start; i < line.End; i++)
             {
+                _stops[stopped++] = new CaretStop(_chars[i].Source, x, li);
                 var c = _chars[i];
                 if (c.Codepoint != ' ' && c.Codepoint != '\n')
                 {
@@ -283,7 +310,17 @@ public sealed class TextGenerator
 
                 x += _advances[i];
             }
+
+            endX = x;
+            endLine = li;
         }
+
+        for (; stopped < _chars.Count; stopped++)
+        {
+            _stops[stopped] = new CaretStop(_chars[stopped].Source, endX, endLine);
+        }
+
+        _stops[stopped] = new CaretStop(_sourceLength, endX, endLine);
     }
 
     private void AddLinkArea(int link, Rect cell)
@@ -305,6 +342,9 @@ public sealed class TextGenerator
 
     private static bool IsCjk(int cp) =>
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FA1F;
+
+    /// <summary>A place the caret can stand: before the character at <see cref="Source"/> of the text as written, <see cref="X"/> along line <see cref="Line"/>.</summary>
+    internal readonly record struct CaretStop(int Source, float X, int Line);
 
     private readonly record struct Line(int Start, int End, float Width, float Ascent, float Height);
 }

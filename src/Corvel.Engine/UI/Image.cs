@@ -2,12 +2,16 @@ namespace Corvel.Engine.UI;
 
 /// <summary>
 /// Draws a sprite tinted by the colour: stretched (simple, optionally keeping the sprite's aspect),
-/// nine-sliced by the sprite's borders (corners keep their size, edges and centre stretch), or
-/// partly filled (horizontal, vertical or radial) by <see cref="fillAmount"/>. Without a sprite it
-/// is a plain rectangle of the colour.
+/// nine-sliced by the sprite's borders (corners keep their size, edges and centre stretch), tiled
+/// (the centre, and the edges along their length, repeat at the sprite's size; corners as sliced),
+/// or partly filled (horizontal, vertical or radial) by <see cref="fillAmount"/>. Without a sprite
+/// it is a plain rectangle of the colour.
 /// </summary>
 public sealed class Image : MaskableGraphic, ILayoutElement
 {
+    // A tiny sprite over a large rectangle would make millions of quads: beyond this many, tiles grow.
+    private const int MaxTiles = 16_384;
+
     [SerializeField] private Sprite? m_Sprite;
     [SerializeField] private Type m_Type = Type.Simple;
     [SerializeField] private bool m_PreserveAspect;
@@ -25,7 +29,7 @@ public sealed class Image : MaskableGraphic, ILayoutElement
         Simple = 0,
         Sliced = 1,
 
-        /// <summary>Drawn as sliced: the centre and edges stretch instead of repeating.</summary>
+        /// <summary>The centre repeats at the sprite's size from the bottom-left; with borders, the edges repeat along their length and the corners keep their size.</summary>
         Tiled = 2,
         Filled = 3,
     }
@@ -225,8 +229,11 @@ public sealed class Image : MaskableGraphic, ILayoutElement
         var uvMax = s.PixelToClassicUv(s.rect.xMax, s.rect.yMax);
         switch (m_Type)
         {
-            case Type.Sliced or Type.Tiled when hasBorder:
+            case Type.Sliced when hasBorder:
                 Sliced(vh, r, s);
+                break;
+            case Type.Tiled:
+                Tiled(vh, r, s);
                 break;
             case Type.Filled:
                 Filled(vh, r, uvMin, uvMax);
@@ -278,6 +285,73 @@ public sealed class Image : MaskableGraphic, ILayoutElement
                     s.PixelToClassicUv(us[x], vs[y]),
                     s.PixelToClassicUv(us[x + 1], vs[y + 1]),
                     c);
+            }
+        }
+    }
+
+    private void Tiled(VertexHelper vh, Rect r, Sprite s)
+    {
+        var border = s.border / pixelsPerUnit;
+        var sr = s.rect;
+        var inner = Rect.MinMaxRect(sr.xMin + s.border.x, sr.yMin + s.border.y, sr.xMax - s.border.z, sr.yMax - s.border.w);
+        var tile = inner.size / pixelsPerUnit;
+        if (tile.x <= 0f || tile.y <= 0f)
+        {
+            Sliced(vh, r, s);
+            return;
+        }
+
+        // Borders wider than the rectangle shrink in proportion, as when sliced.
+        var sx = border.x + border.z > r.width && border.x + border.z > 0 ? r.width / (border.x + border.z) : 1f;
+        var sy = border.y + border.w > r.height && border.y + border.w > 0 ? r.height / (border.y + border.w) : 1f;
+        Span<float> xs = [r.xMin, r.xMin + border.x * sx, r.xMax - border.z * sx, r.xMax];
+        Span<float> ys = [r.yMin, r.yMin + border.y * sy, r.yMax - border.w * sy, r.yMax];
+        Span<float> us = [sr.xMin, inner.xMin, inner.xMax, sr.xMax];
+        Span<float> vs = [sr.yMin, inner.yMin, inner.yMax, sr.yMax];
+        var tiles = MathF.Ceiling((xs[2] - xs[1]) / tile.x) * MathF.Ceiling((ys[2] - ys[1]) / tile.y);
+        if (tiles > MaxTiles)
+        {
+            tile *= MathF.Sqrt(tiles / MaxTiles);
+        }
+
+        for (var x = 0; x < 3; x++)
+        {
+            for (var y = 0; y < 3; y++)
+            {
+                if ((x == 1 && y == 1 && !m_FillCenter) || xs[x + 1] - xs[x] <= 0f || ys[y + 1] - ys[y] <= 0f)
+                {
+                    continue;
+                }
+
+                // The middle column and row repeat along their length; the corners are single quads.
+                TileArea(vh, s, Rect.MinMaxRect(xs[x], ys[y], xs[x + 1], ys[y + 1]), Rect.MinMaxRect(us[x], vs[y], us[x + 1], vs[y + 1]),
+                    x == 1 ? tile.x : float.PositiveInfinity, y == 1 ? tile.y : float.PositiveInfinity);
+            }
+        }
+    }
+
+    /// <summary>Covers <paramref name="area"/> with copies of the sprite's pixels <paramref name="pixels"/>, each <paramref name="width"/> by <paramref name="height"/> from the bottom-left; the last ones cut.</summary>
+    private void TileArea(VertexHelper vh, Sprite s, Rect area, Rect pixels, float width, float height)
+    {
+        var c = color;
+        for (var y = area.yMin; y < area.yMax - 1e-4f; y += height)
+        {
+            var top = Math.Min(y + height, area.yMax);
+            var v1 = float.IsPositiveInfinity(height) ? pixels.yMax : pixels.yMin + pixels.height * (top - y) / height;
+            for (var x = area.xMin; x < area.xMax - 1e-4f; x += width)
+            {
+                var right = Math.Min(x + width, area.xMax);
+                var u1 = float.IsPositiveInfinity(width) ? pixels.xMax : pixels.xMin + pixels.width * (right - x) / width;
+                vh.AddQuad(new Vector2(x, y), new Vector2(right, top), s.PixelToClassicUv(pixels.xMin, pixels.yMin), s.PixelToClassicUv(u1, v1), c);
+                if (float.IsPositiveInfinity(width))
+                {
+                    break;
+                }
+            }
+
+            if (float.IsPositiveInfinity(height))
+            {
+                break;
             }
         }
     }

@@ -6,6 +6,9 @@ namespace Corvel;
 /// </summary>
 public static class DesktopNotifications
 {
+    /// <summary>What shows the notifications; tests replace it with a recorder.</summary>
+    public static IDesktopNotifier Notifier { get; set; } = new FreedesktopNotifier();
+
     /// <summary>Whether notifications of this app can be shown.</summary>
     public static bool IsEnabled()
     {

@@ -8,6 +8,9 @@ namespace Corvel;
 /// </summary>
 public static class DesktopOpener
 {
+    /// <summary>The longest address handed to a program: every desktop's command line takes it.</summary>
+    public const int MaxAddressLength = 32_000;
+
     private static readonly string[] ChromePrograms = ["google-chrome", "google-chrome-stable"];
 
     /// <summary>What starts the desktop's programs; tests replace it with a recorder.</summary>
@@ -31,6 +34,26 @@ public static class DesktopOpener
     /// <summary>Opens an http(s) address with the system's handler (the default browser); false for any other address.</summary>
     public static bool OpenUrl(string url) =>
         IsWebAddress(url) && SystemHandler is { } handler && Processes.Start(handler, [url]);
+
+    /// <summary>
+    /// Opens <paramref name="address"/>, as it stands, with the system's handler when its scheme is one of
+    /// <paramref name="schemes"/>; false for any other address, one holding blanks or control characters,
+    /// or one too long for a program's argument.
+    /// </summary>
+    public static bool OpenAddress(string address, IReadOnlyCollection<string> schemes) =>
+        IsAddressOf(address, schemes) && SystemHandler is { } handler && Processes.Start(handler, [address]);
+
+    /// <summary>True for an address of one of <paramref name="schemes"/> (case-blind) that may be handed to a program as it stands.</summary>
+    public static bool IsAddressOf(string? address, IReadOnlyCollection<string> schemes)
+    {
+        if (string.IsNullOrEmpty(address) || address.Length > MaxAddressLength || address.Any(c => c <= ' ' || c == '\x7f'))
+        {
+            return false;
+        }
+
+        var colon = address.IndexOf(':');
+        return colon > 0 && schemes.Contains(address[..colon], StringComparer.OrdinalIgnoreCase);
+    }
 
     /// <summary>
     /// Opens an http(s) address in Chrome. Throws <see cref="InvalidOperationException"/> when Chrome

@@ -10,11 +10,11 @@ namespace Corvel;
 /// </summary>
 public static class BuiltinResources
 {
-    public const string FolderName = "Resources";
+    public const string FolderName = Resources.FolderName;
 
     public const string LuaAssetExtension = ".asset";
 
-    public static string Folder => Path.Combine(Application.dataPath, FolderName);
+    public static string Folder => Resources.folder;
 
     /// <summary>
     /// The script asset at <paramref name="resourcePath"/>, or null when there is none. A path that

@@ -1,6 +1,8 @@
 using System.Collections;
 using Corvel.Engine;
 using Corvel.Engine.Events;
+using Corvel.Engine.EventSystems;
+using Corvel.Engine.Lists;
 
 namespace Corvel;
 
@@ -20,7 +22,7 @@ public static class ExampleGenConfig
         "Corvel.ByteBuffer", "Corvel.StreamBuffer", "Corvel.StreamBufferPool",
         "Corvel.HttpTool",
         "Corvel.GameUtility", "Corvel.EngineObjectExtention", "Corvel.AnimatorEvent", "Corvel.TxtCode", "Corvel.UIRectUtility",
-        "Corvel.GameLaunch", "Corvel.UIInitLoading",
+        "Corvel.GameLaunch", "Corvel.UIInitLoading", "Corvel.AppVersionConfig",
         "Corvel.GameLaunchWebgl",
         "Corvel.FileTool", "Corvel.DownLoadTaskManager",
         "Corvel.ResourcesManager",
@@ -30,12 +32,16 @@ public static class ExampleGenConfig
         "Corvel.OrvaneReelCreator", "Corvel.OrvaneReel", "Corvel.OrvaneSymbol",
         "Corvel.SlotReelMgr", "Corvel.SlotReelConfig", "Corvel.Symbol", "Corvel.SlotRespinConfig",
         "Corvel.PlayBlink", "Corvel.RippleEffect",
+        "Corvel.PlinkoCreator", "Corvel.PlinkoNode", "Corvel.PlinkoSpecialNode", "Corvel.PlinkoLineDataCreator",
+        "Corvel.PlinkonBallCreator", "Corvel.PlinkoBall",
+        "Corvel.BallController", "Corvel.BallMovement",
+        "Corvel.LuckyWheel", "Corvel.LuckyWheelState", "Corvel.ItemHeap", "Corvel.PokerGroupItem",
         "Corvel.FlyTool", "Corvel.FlyToolAnimationCurve", "Corvel.FlyCurveTool", "Corvel.FlyToolStatic", "Corvel.BezierFly",
         "Corvel.ParMove", "Corvel.BezierMath",
         "Corvel.ClickEmit", "Corvel.SkelecionGraphicUtil", "Corvel.SpineParam", "Corvel.EffectLayer", "Corvel.SoundWaveEffect",
         "Corvel.SoundPlayerManager", "Corvel.ClickSound", "Corvel.UIPlaySoundTrigger", "Corvel.UISoundMode",
-        "Corvel.SafeAreaRect",
-        "Corvel.FireBaseMgr",
+        "Corvel.SafeAreaRect", "Corvel.ScreenAdapter", "Corvel.ScreenResolutionRatio",
+        "Corvel.FireBaseMgr", "Corvel.ADJustMgr", "Corvel.AppsFlyerMgr",
         "Corvel.ABaseLoopView",
 
         // Further shell classes the scripts drive: timers, the update manager, the WebSocket client,
@@ -44,6 +50,12 @@ public static class ExampleGenConfig
         "Corvel.UpdateManager", "Corvel.EUpdateError",
         "Corvel.CorvelWebSocket", "Networks.ESocketError",
         "Corvel.RoutineUtil", "Corvel.LuaVessel",
+
+        // Interface relays and helpers, and the device bridges.
+        "Corvel.UIDragHandler", "Corvel.UIDragComponent", "Corvel.BtnLongPress", "Corvel.EventTriggerUtil",
+        "Corvel.ButtonClickPoint", "Corvel.TMPLinkProcess", "Corvel.ToggleUtil", "Corvel.ChangeImageColor",
+        "Corvel.UIList", "Corvel.ShowByLanguage", "Corvel.Language", "Corvel.FPS",
+        "Corvel.Share", "Corvel.WebViewTool", "Corvel.NativeGalleryHelper",
     ];
 
     /// <summary>The engine's types the scripts use, by kind.</summary>
@@ -56,13 +68,15 @@ public static class ExampleGenConfig
         "Corvel.Engine.Color", "Corvel.Engine.Ray", "Corvel.Engine.Ray2D", "Corvel.Engine.Bounds",
         "Corvel.Engine.Rect", "Corvel.Engine.RectOffset",
         // time, maths, system, application, settings, logging
-        "Corvel.Engine.Time", "Corvel.Engine.Mathf", "Corvel.Engine.SystemInfo", "Corvel.Engine.Application",
+        "Corvel.Engine.Time", "Corvel.Engine.Mathf", "Corvel.Engine.SystemInfo", "Corvel.Engine.OperatingSystemFamily", "Corvel.Engine.Application",
         "Corvel.Engine.PlayerPrefs", "Corvel.Engine.Debug",
         // scene objects
         "Corvel.Engine.GameObject", "Corvel.Engine.Component", "Corvel.Engine.Behaviour", "Corvel.Engine.MonoBehaviour",
         "Corvel.Engine.Transform", "Corvel.Engine.RectTransform",
         // built-in resources and text assets
         "Corvel.Engine.Resources", "Corvel.Engine.TextAsset",
+        // keys: the games' back key
+        "Corvel.Engine.Input", "Corvel.Engine.KeyCode",
         // animation
         "Corvel.Engine.Keyframe", "Corvel.Engine.AnimationCurve", "Corvel.Engine.AnimationClip",
         "Corvel.Engine.Animator", "Corvel.Engine.RuntimeAnimatorController", "Corvel.Engine.AnimatorStateInfo",
@@ -82,7 +96,8 @@ public static class ExampleGenConfig
         "Corvel.Engine.ParticleSystemCurveMode", "Corvel.Engine.ParticleSystemGradientMode", "Corvel.Engine.ParticleSystemShapeType",
         "Corvel.Engine.ParticleSystemSimulationSpace", "Corvel.Engine.ParticleSystemStopBehavior", "Corvel.Engine.ParticleSystemAnimationType",
         "Corvel.Engine.Gradient", "Corvel.Engine.GradientColorKey", "Corvel.Engine.GradientAlphaKey", "Corvel.Engine.GradientMode",
-        "Corvel.Engine.LineRenderer", "Corvel.Engine.LineTextureMode", "Corvel.Engine.Light", "Corvel.Engine.Camera",
+        // No light: nothing the engine draws is lit, so a light would change nothing a script could see.
+        "Corvel.Engine.LineRenderer", "Corvel.Engine.LineTextureMode", "Corvel.Engine.Camera",
         // skeletal animation, as an interface graphic or a renderer
         "Corvel.Engine.Skeletons.SkeletonGraphic", "Corvel.Engine.Skeletons.SkeletonAnimation", "Corvel.Engine.Skeletons.SkeletonData",
         "Corvel.Engine.Skeletons.Skeleton", "Corvel.Engine.Skeletons.AnimationState", "Corvel.Engine.Skeletons.TrackEntry",
@@ -102,8 +117,9 @@ public static class ExampleGenConfig
         // video
         "Corvel.Engine.Video.VideoPlayer", "Corvel.Engine.Video.VideoClip",
         "Corvel.Engine.Video.VideoSource", "Corvel.Engine.Video.VideoRenderMode",
-        // web requests, engine events
+        // web requests, engine events, pointer events
         "Corvel.Engine.Networking.WebRequest", "Corvel.Engine.Events.UIEvent",
+        "Corvel.Engine.EventSystems.PointerEventData", "Corvel.Engine.EventSystems.EventTrigger", "Corvel.Engine.EventSystems.EventTriggerType",
         // tweening
         "Corvel.Engine.Tweening.Tweens", "Corvel.Engine.Tweening.Tween", "Corvel.Engine.Tweening.ValueTween",
         "Corvel.Engine.Tweening.PathTween", "Corvel.Engine.Tweening.VibrationTween", "Corvel.Engine.Tweening.TweenSequence",
@@ -114,11 +130,11 @@ public static class ExampleGenConfig
         "Corvel.Engine.Lists.ScrollList", "Corvel.Engine.Lists.ScrollListItem", "Corvel.Engine.Lists.ScrollGrid",
         "Corvel.Engine.Lists.ScrollGridItem", "Corvel.Engine.Lists.StaggeredScrollGrid", "Corvel.Engine.Lists.StaggeredScrollGridItem",
         // gradient effect
-        "Corvel.GradientEffect",
+        "Corvel.Engine.UI.GradientEffect", "Corvel.Engine.UI.GradientDirection", "Corvel.Engine.UI.GradientBlend",
     ];
 
-    /// <summary>Closed generic types on the list (a list of int; the event with a 2D vector of the scroll view).</summary>
-    public static readonly IReadOnlyList<Type> GenericTypes = [typeof(List<int>), typeof(UIEvent<Vector2>)];
+    /// <summary>Closed generic types on the list (a list of int; a list of bool, the plinko decisions; the events with a 2D vector of the scroll view and with an index of the list views).</summary>
+    public static readonly IReadOnlyList<Type> GenericTypes = [typeof(List<int>), typeof(List<bool>), typeof(UIEvent<Vector2>), typeof(UIEvent<int>)];
 
     /// <summary>Every name of the <c>CS</c> table.</summary>
     public static IEnumerable<string> LuaCallCSharp => ShellTypes.Concat(EngineTypes);
@@ -141,6 +157,10 @@ public static class ExampleGenConfig
         typeof(Func<Vector3>), typeof(Action<Vector3>), typeof(Func<Vector4>), typeof(Action<Vector4>),
         typeof(Func<Color>), typeof(Action<Color>), typeof(Func<Quaternion>), typeof(Action<Quaternion>),
         typeof(Action<bool, string?, ulong, EUpdateError>), typeof(Action<EUpdateError>), typeof(Action<float, ulong>),
+        typeof(Action<PointerEventData>), typeof(Action<string, string>),
+        // item providers of the list views: (view, index) → item
+        typeof(Func<ScrollList, int, ScrollListItem>), typeof(Func<ScrollGrid, int, ScrollGridItem>),
+        typeof(Func<StaggeredScrollGrid, int, StaggeredScrollGridItem>),
     ];
 
     private static readonly Lazy<(Type[] Found, string[] Missing)> Resolved = new(Resolve);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Corvel.Engine;
+using Corvel.Engine.Events;
 using Corvel.Engine.Networking;
 using Corvel.Lua;
 using Corvel.Lua.Modules.Json;
@@ -239,6 +240,8 @@ public partial class XLuaManager : MonoSingleton<XLuaManager>
 
         // From now on local files reach web requests (and so the scripts' HTTP helper) only from the script folders.
         LocalFileGate.Check ??= ScriptPaths.Readable;
+        // Script listeners on engine events (a button's click, a long press) are dropped once their scripts close.
+        ListenerGate.Live ??= listener => ScriptCallback.Live(listener);
         var env = new LuaEnv(ScriptLimits.Options());
         env.Expose(ExampleGenConfig.ExposedTypes);
         env.AddLoader(CustomLoader);

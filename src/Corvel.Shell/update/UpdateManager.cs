@@ -202,12 +202,12 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
 
         if (attributionToken.Length > 0)
         {
-            ShellLinks.Launch(ShellLinks.AdjustType, attributionToken, sandbox);
+            ADJustMgr.Instance.Launch(attributionToken, sandbox);
         }
 
         if (attributionKey.Length > 0)
         {
-            ShellLinks.Launch(ShellLinks.AppsFlyerType, attributionKey);
+            AppsFlyerMgr.Instance.Launch(attributionKey);
         }
 
         SwitchLogViewer(openLog);

@@ -45,6 +45,50 @@ public sealed class SpriteImageTests : IDisposable
     }
 
     [Theory]
+    // sprite size, border, rectangle, fill centre -> quads
+    [InlineData(16, 0, 40f, 24f, true, 6)]
+    // Centre 80×40 in 10-unit tiles (32), edges tiled along their length (8 + 8 + 4 + 4), four corners.
+    [InlineData(30, 10, 100f, 60f, true, 60)]
+    [InlineData(30, 10, 100f, 60f, false, 28)]
+    // A 1-pixel sprite over 1000×1000 units would be a million quads: the tiles grow instead.
+    [InlineData(1, 0, 1000f, 1000f, true, -1)]
+    public void A_tiled_image_repeats_the_sprite_from_the_bottom_left_and_cuts_the_last_tiles(int size, int border, float width, float height, bool fillCenter, int quads)
+    {
+        var sprite = Sprite.Create(new Texture2D(size, size), new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, 0, SpriteMeshType.FullRect, new Vector4(border, border, border, border));
+        var image = UiScene.Image(_canvas.transform, "floor", new Vector2(width, height));
+        image.sprite = sprite;
+        image.type = Image.Type.Tiled;
+        image.fillCenter = fillCenter;
+
+        _t.Host.Frame(0.02);
+
+        var cells = Quads(image);
+        var box = UiScene.DrawnBounds(image)!.Value;
+        Assert.Equal(new Vector2(width, height), box.size);
+        if (quads < 0)
+        {
+            Assert.InRange(cells.Length, 1000, 16_384);
+            return;
+        }
+
+        Assert.Equal(quads, cells.Length);
+        Assert.Equal(width * height - (fillCenter ? 0 : (width - 2 * border) * (height - 2 * border)), cells.Sum(c => c.Screen.width * c.Screen.height), 1);
+        if (border == 0)
+        {
+            // The bottom-left tile is the whole sprite; the top-right one (8×8 of 16×16) its bottom-left quarter.
+            UiScene.AssertRect(new Rect(0, 0, 1, 1), cells.Single(c => c.Screen.xMin == box.xMin && c.Screen.yMax == box.yMax).Uv, 0.001f);
+            var last = cells.Single(c => c.Screen.xMax == box.xMax && c.Screen.yMin == box.yMin);
+            UiScene.AssertRect(new Rect(box.xMax - 8, box.yMin, 8, 8), last.Screen, 0.001f);
+            UiScene.AssertRect(new Rect(0, 0.5f, 0.5f, 0.5f), last.Uv, 0.001f);
+        }
+        else
+        {
+            // A centre tile samples the middle third of the texture at the tile's own size.
+            Assert.Equal(fillCenter, cells.Any(c => Close(c.Uv, new Rect(1f / 3, 1f / 3, 1f / 3, 1f / 3)) && c.Screen.width == 10f));
+        }
+    }
+
+    [Theory]
     [InlineData(Image.FillMethod.Horizontal, 0, 0.25f, 0f, 0f, 25f, 100f)]
     [InlineData(Image.FillMethod.Horizontal, 1, 0.25f, 75f, 0f, 25f, 100f)]
     [InlineData(Image.FillMethod.Vertical, 0, 0.5f, 0f, 50f, 100f, 50f)]

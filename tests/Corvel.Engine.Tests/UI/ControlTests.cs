@@ -187,7 +187,7 @@ public sealed class ControlTests : IDisposable
         _t.Host.Frame(0.02);
 
         Assert.Equal("1345", field.text);
-        Assert.Equal("****|", shown.text);
+        Assert.Equal("****", shown.text);
         Assert.False(hint.enabled);
         Assert.Equal(["1", "12", "1", "13", "134", "1345"], changes);
 

@@ -40,27 +40,7 @@ internal static class UiScene
     }
 
     /// <summary>Screen bounds (pixels, y down) of everything <paramref name="source"/> drew this frame; null when it drew nothing.</summary>
-    public static Rect? DrawnBounds(Object source)
-    {
-        var list = DrawList.Current;
-        var vertices = list.Vertices;
-        Rect? bounds = null;
-        foreach (var b in list.Batches)
-        {
-            if (!ReferenceEquals(b.Source, source))
-            {
-                continue;
-            }
-
-            for (var i = b.VertexStart; i < b.VertexStart + b.VertexCount; i++)
-            {
-                var p = vertices[i].position;
-                bounds = bounds is { } r ? Engine.Rect.MinMaxRect(Math.Min(r.xMin, p.x), Math.Min(r.yMin, p.y), Math.Max(r.xMax, p.x), Math.Max(r.yMax, p.y)) : new Rect(p.x, p.y, 0, 0);
-            }
-        }
-
-        return bounds;
-    }
+    public static Rect? DrawnBounds(Object source) => DrawnArea.Of(source);
 
     /// <summary>The sources of the frame's batches, in drawing order, by name.</summary>
     public static string[] DrawOrder()

@@ -47,6 +47,13 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--dev", "/no/such/source")]
     [InlineData("--content", "/no/such/source")]
     [InlineData("--dev", ".", "--launcher", "package")]
+    [InlineData("--safe-area", "132,0,0")]
+    [InlineData("--safe-area", "132,0,0,-4")]
+    [InlineData("--safe-area", "1.5,0,0,0")]
+    [InlineData("--safe-area", "wide")]
+    [InlineData("--window", "1200")]
+    [InlineData("--window", "0x540")]
+    [InlineData("--window", "1200x99999")]
     public void A_bad_command_line_exits_2_before_anything_starts(params string[] args)
     {
         var error = new StringWriter();
@@ -84,12 +91,22 @@ public sealed class ProgramTests : IDisposable
         }
 
         Assert.StartsWith("usage: Corvel", output.ToString(), StringComparison.Ordinal);
-        foreach (var option in new[] { "--headless", "--save", "--package", "--exit-after", "--screenshot", "--log", "--font", "--no-demo", "--launcher", "--url", "--start", "--dev", "--content", "--verify-content", "Xvfb" })
+        foreach (var option in new[] { "--headless", "--save", "--package", "--exit-after", "--screenshot", "--log", "--font", "--no-demo", "--launcher", "--url", "--start", "--dev", "--content", "--verify-content", "--window", "--safe-area", "Xvfb" })
         {
             Assert.Contains(option, output.ToString(), StringComparison.Ordinal);
         }
 
         Assert.False(Application.isPlaying);
+    }
+
+    [Fact]
+    public void The_window_size_and_the_simulated_notch_reach_the_screen()
+    {
+        var options = Corvel.App.AppOptions.Parse(Args("--headless", "--window", "1200x540", "--safe-area", "60, 0,8,4"));
+        using var session = Corvel.App.HostSession.TryOpen(options)!;
+
+        Assert.Equal((1200, 540), (Screen.width, Screen.height));
+        Assert.Equal(new Rect(60, 4, 1200 - 60 - 8, 540 - 4), Screen.safeArea);
     }
 
     [WindowFact]

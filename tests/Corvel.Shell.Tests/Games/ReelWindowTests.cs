@@ -1,8 +1,10 @@
+using Corvel.Content.Build;
 using Corvel.Engine;
 using Corvel.Engine.Hosting;
 using Corvel.Engine.Raylib;
 using Corvel.Engine.Tweening;
 using Corvel.Engine.UI;
+using Object = Corvel.Engine.Object;
 
 namespace Corvel.Shell.Tests.Games;
 
@@ -91,6 +93,74 @@ public sealed class ReelWindowTests : IDisposable
         Assert.True(Near(ReelColours[2], Pixel(shot, 2, 200)), $"reel 3, first cell halfway down: {Pixel(shot, 2, 200)}");
         Assert.True(Near(Color.black, Pixel(shot, 3, 0)) && Near(Color.black, Pixel(shot, 3, 240)), "reel 4 is still above the screen");
     }
+
+    [WindowFact]
+    public void The_sample_reel_grid_arrives_built_and_draws_its_symbols_mid_drop()
+    {
+        var package = ContentBuilder.Build(RepositoryFolder.Below("samples", "content"), Path.Combine(_root, "content"), "1.0.0",
+            options: new ContentBuildOptions(Platform: "StandaloneLinux64")).PackageFolder;
+        using var host = new RaylibHost(
+            new HostOptions { Paths = TestHost.Below(_root), ScreenWidth = 760, ScreenHeight = 640 },
+            new WindowOptions { Audio = false, VSync = false, Resizable = false });
+        var bundles = new[] { "uiinit", "skeletons", "slots" }.Select(b => AssetBundle.LoadFromFile(Path.Combine(package, b))!).ToArray();
+        try
+        {
+            var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas));
+            var grid = Object.Instantiate(bundles[2].LoadAsset<GameObject>("reels")!, canvas.transform, false);
+            host.RunFrame();
+            var reels = grid.transform.Find("Reels")!;
+            var creator = grid.GetComponent<SlotCommonCreator>()!;
+            Assert.Equal(6, reels.childCount);
+
+            // The last reel drops in along the sample's own "drop" curve, held at a quarter of its time.
+            var last = reels.GetChild(5).GetComponent<CommonSlotSymbolList>()!;
+            for (var j = 0; j < last.GetLength(); j++)
+            {
+                var cell = last.GetItem(j)!.transform;
+                var rest = cell.localPosition.y;
+                cell.localPosition = new Vector3(cell.localPosition.x, rest + 300, 0);
+                var drop = cell.LocalMoveYTo(rest, creator.showTimeLength).WithEase(last.GetCurve("drop")!);
+                drop.Seek(creator.showTimeLength / 4);
+                drop.Pause();
+            }
+
+            last.GetItem(0)!.GetTxt("win")!.text = "x5";
+            for (var f = 0; f < 3; f++)
+            {
+                host.RunFrame();
+            }
+
+            var file = Path.Combine(Environment.GetEnvironmentVariable("CORVEL_TEST_SHOTS") ?? _root, "sample-reel-grid.png");
+            host.SaveScreenshot(file);
+            var shot = new Texture2D(1, 1);
+            Assert.True(shot.LoadImage(File.ReadAllBytes(file)), "the screenshot is not a readable PNG");
+
+            // The grid is centred: reels from x = 50, cells 110 square from y = 45 (bottom) up.
+            var landed = shot.GetPixel32(50 + 55, 45 + 55);
+            var emptied = shot.GetPixel32(50 + (5 * 110) + 55, 45 + 55);
+            var star = Icon(bundles[1]);
+            Assert.True(Near(star, landed), $"a landed star {landed}, the art's {star}");
+            Assert.False(Near(star, emptied), $"the last reel's bottom cell is still on its way down: {emptied}");
+        }
+        finally
+        {
+            foreach (var bundle in bundles)
+            {
+                bundle.Unload(true);
+            }
+        }
+    }
+
+    /// <summary>The colour at the middle of the star sprite the cells show.</summary>
+    private static Color32 Icon(AssetBundle skeletons)
+    {
+        var sprite = skeletons.LoadAsset<Sprite>("wild_star")!;
+        var texture = sprite.texture;
+        return texture.GetPixel32((int)sprite.rect.center.x, (int)sprite.rect.center.y);
+    }
+
+    private static bool Near(Color32 expected, Color32 actual) =>
+        Math.Abs(expected.r - actual.r) <= 24 && Math.Abs(expected.g - actual.g) <= 24 && Math.Abs(expected.b - actual.b) <= 24;
 
     /// <summary>A rectangle of the given size anchored at its parent's bottom-left corner, its origin there too.</summary>
     private static GameObject Corner(GameObject go, Transform? parent, float width, float height)

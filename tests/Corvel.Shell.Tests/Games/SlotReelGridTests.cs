@@ -1,4 +1,5 @@
 using Corvel.Engine;
+using Corvel.Engine.Skeletons;
 using Corvel.Engine.UI;
 using Object = Corvel.Engine.Object;
 
@@ -118,6 +119,49 @@ public sealed class SlotReelGridTests : IDisposable
         Assert.Equal((Vector3.zero, Vector3.one, Quaternion.identity), (spine.localPosition, spine.localScale, spine.localRotation));
         Assert.True(layer.overrideSorting);
         Assert.Equal(9, layer.sortingOrder);
+    }
+
+    [Fact]
+    public void A_themed_cell_forwards_animation_counter_and_flight_to_the_skeleton_utility_of_its_animation_object()
+    {
+        var cell = new GameObject("Cell", typeof(RectTransform)).AddComponent<OrvaneSymbol>();
+        cell.spineParent = cell.transform;
+        var calls = 0;
+        cell.PlaySpineAnimation("win");
+        cell.SetTimes("x3");
+        cell.FlyPos(Vector3.one, 0.5f, () => calls++);
+
+        var spine = new GameObject("Spine", typeof(RectTransform));
+        spine.SetActive(false);
+        var graphic = spine.AddComponent<SkeletonGraphic>();
+        graphic.skeletonData = SkeletonReader.Read("""
+            { "format": "corvel-skeleton", "version": 1, "bones": [{ "name": "root" }], "slots": [], "skins": [], "events": [],
+              "animations": [{ "name": "win", "timelines": [{ "bone": "root", "type": "translate", "keys": [{ "time": 0 }, { "time": 1, "x": 4 }] }] }] }
+            """, "win.skeleton.json", _ => null);
+        var counter = new GameObject("Counter", typeof(RectTransform)).AddComponent<Text>();
+        counter.transform.SetParent(spine.transform, false);
+        var fly = counter.gameObject.AddComponent<FlyTool>();
+        spine.AddComponent<SkelecionGraphicUtil>().skelecionGraphic = graphic;
+        spine.SetActive(true);
+        cell.AddChild(spine.transform);
+        _host.Host.Step(0.02);
+
+        cell.PlaySpineAnimation("win");
+        cell.SetTimes("x3");
+        Assert.Equal("win", graphic.state!.GetCurrent(1)!.animation.name);
+        Assert.Equal("x3", counter.text);
+        cell.PauseSpineAniamtion();
+        Assert.NotEqual("win", graphic.state.GetCurrent(1)?.animation.name);
+
+        cell.FlyPos(new Vector3(300, 200, 0), 0.5f, () => calls++);
+        _host.RunUntil(() => calls > 0, 2, "the counter's flight");
+        _host.Host.Step(0.2);
+        Assert.Equal(1, calls);
+        Assert.Equal("", counter.text);
+        Assert.Equal(Vector3.zero, fly.transform.localPosition);
+
+        cell.spine = new GameObject("Plain").transform;
+        Assert.Throws<InvalidOperationException>(() => cell.SetTimes("x1"));
     }
 
     [Fact]

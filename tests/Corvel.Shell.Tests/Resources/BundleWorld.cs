@@ -20,6 +20,13 @@ internal sealed class BundleWorld : IDisposable
     public BundleWorld(bool pacing = false)
     {
         Test = new TestHost(pacing);
+        PrepareSaveFolder();
+        Pump = new GameObject("BundlePump").AddComponent<BundlePump>();
+    }
+
+    /// <summary>Makes the current world's save folder the bundle load root, with an empty local manifest, as a finished update leaves it.</summary>
+    public static void PrepareSaveFolder()
+    {
         AssetBundleMgr.Reset();
         AssetBundleMgr.SimulateAssetBundleInEditor = false;
         AssetBundleMgr.LoadABPath = Application.persistentDataPath;
@@ -29,7 +36,6 @@ internal sealed class BundleWorld : IDisposable
         update.openLog = false;
         update.localVersionInfo = new VersionInfo { version = "1.0.0" };
         update.remoteVersionInfo = null;
-        Pump = new GameObject("BundlePump").AddComponent<BundlePump>();
     }
 
     public TestHost Test { get; }
@@ -59,17 +65,26 @@ internal sealed class BundleWorld : IDisposable
     public void Manifest(params (string Bundle, string[] Dependencies)[] bundles)
     {
         _names.UnionWith(bundles.Select(b => b.Bundle));
+        WriteManifest(bundles);
+    }
+
+    /// <summary>Writes the bundle manifest of the current world's save folder; bundles in order, each with its direct dependencies.</summary>
+    public static void WriteManifest(params (string Bundle, string[] Dependencies)[] bundles)
+    {
         var writer = new BundleWriter(AssetBundleMgr.ManifestBundleName);
         writer.AddManifest(AssetBundleMgr.ManifestAssetName,
             new AssetBundleManifest(bundles.Select(b => new KeyValuePair<string, string[]>(b.Bundle, b.Dependencies))));
-        writer.WriteFile(Path.Combine(Save, AssetBundleMgr.ManifestBundleName));
+        writer.WriteFile(Path.Combine(Application.persistentDataPath, AssetBundleMgr.ManifestBundleName));
     }
 
     /// <summary>Writes the bundle under <paramref name="name"/> below the save folder and, when <paramref name="listed"/>, lists it in the local manifest.</summary>
-    public byte[] Write(string name, BundleWriter writer, bool listed = true)
+    public byte[] Write(string name, BundleWriter writer, bool listed = true) => Store(name, writer, listed);
+
+    /// <summary>As <see cref="Write"/>, in the current world's save folder.</summary>
+    public static byte[] Store(string name, BundleWriter writer, bool listed = true)
     {
         var bytes = writer.ToArray();
-        var path = Path.Combine(Save, name);
+        var path = Path.Combine(Application.persistentDataPath, name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
         if (listed)

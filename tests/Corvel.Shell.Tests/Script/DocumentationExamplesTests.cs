@@ -9,6 +9,7 @@ public sealed partial class DocumentationExamplesTests
 {
     [Theory]
     [InlineData("making-a-game.md")]
+    [InlineData("lists.md")]
     public void Every_Lua_example_compiles(string document)
     {
         var text = File.ReadAllText(RepositoryFolder.Below("docs", document));

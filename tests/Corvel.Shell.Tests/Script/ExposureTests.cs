@@ -287,7 +287,9 @@ public sealed class ExposureTests : IDisposable
         _ when type == typeof(Color) => new Color(0.5f, 0.25f, 1f, 0.75f),
         _ when type == typeof(Quaternion) => Quaternion.Euler(0, 90, 0),
         _ when type == typeof(Texture2D) => new Texture2D(2, 2),
+        _ when type == typeof(Corvel.Engine.EventSystems.PointerEventData) => new Corvel.Engine.EventSystems.PointerEventData(null) { position = new Vector2(3, 4) },
         _ when type == typeof(Transform) => new GameObject("sample").transform,
+        _ when typeof(Component).IsAssignableFrom(type) => new GameObject(type.Name).AddComponent(type),
         _ => throw new NotSupportedException(type.Name),
     };
 

@@ -165,6 +165,27 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
 
     public void StopMovement() => _velocity = Vector2.zero;
 
+    /// <summary>True while the pointer drags the content.</summary>
+    public bool isDragging => _dragging;
+
+    /// <summary>
+    /// Moves the content by <paramref name="delta"/> without it counting as movement: a drag in
+    /// progress goes on from the new place and the glide keeps its speed (a list view re-anchoring
+    /// its items after one above the view changed size).
+    /// </summary>
+    internal void ShiftContent(Vector2 delta)
+    {
+        if (!hasContent || delta == Vector2.zero)
+        {
+            return;
+        }
+
+        m_Content!.anchoredPosition += delta;
+        _contentStartPosition += delta;
+        _previousPosition += delta;
+        UpdateBounds();
+    }
+
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) => _velocity = Vector2.zero;
 
     public virtual void OnBeginDrag(PointerEventData eventData)

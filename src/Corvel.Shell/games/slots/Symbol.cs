@@ -108,7 +108,9 @@ public sealed class Symbol : MonoBehaviour
             return;
         }
 
-        for (var track = 0; track <= state.data.animationCount; track++)
+        // Tracks stop at the runtime's limit, so a skeleton with that many animations still pauses.
+        var last = Math.Min(state.data.animationCount, AnimationState.MaxTracks - 1);
+        for (var track = 0; track <= last; track++)
         {
             state.SetEmptyAnimation(track, 0f);
         }

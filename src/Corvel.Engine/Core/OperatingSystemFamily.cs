@@ -1,0 +1,9 @@
+namespace Corvel.Engine;
+
+public enum OperatingSystemFamily
+{
+    Other,
+    MacOSX,
+    Windows,
+    Linux,
+}

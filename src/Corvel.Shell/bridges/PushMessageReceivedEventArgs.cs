@@ -1,0 +1,7 @@
+namespace Corvel;
+
+/// <summary>What the push layer's message event carries.</summary>
+public sealed class PushMessageReceivedEventArgs(PushMessage message) : EventArgs
+{
+    public PushMessage Message { get; } = message;
+}
