@@ -52,7 +52,7 @@ internal sealed class SkeletonDrawing
         var skeletonColor = skeleton.color * tint;
         foreach (var slot in skeleton.DrawOrderArray)
         {
-            if (slot.attachment is not { } attachment || !Object.IsAlive(attachment.sprite.texture))
+            if (slot.attachment is not SpriteAttachment attachment || !Object.IsAlive(attachment.sprite.texture))
             {
                 continue;
             }
