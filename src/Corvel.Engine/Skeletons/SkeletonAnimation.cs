@@ -92,8 +92,7 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonComponent
         }
 
         var material = sharedMaterial;
-        Player.Drawing.Build(Player.Skeleton!, transform.localToWorldMatrix, Screen.height, material?.color ?? Color.white, m_PremultipliedAlpha);
-        Player.Drawing.Emit(list, material, null, this);
+        Player.Drawing.Build(list, Player.Skeleton!, transform.localToWorldMatrix, Screen.height, material?.color ?? Color.white, m_PremultipliedAlpha, material, null, this);
     }
 
     void ISkeletonComponent.AdvanceFrame(float delta)

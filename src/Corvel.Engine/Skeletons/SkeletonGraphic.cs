@@ -94,8 +94,7 @@ public sealed class SkeletonGraphic : MaskableGraphic, ISkeletonComponent
     {
         if (Ready)
         {
-            Player.Drawing.Build(Player.Skeleton!, transform.localToWorldMatrix, Screen.height, color * tint, m_PremultipliedAlpha);
-            Player.Drawing.Emit(list, material, clip, this);
+            Player.Drawing.Build(list, Player.Skeleton!, transform.localToWorldMatrix, Screen.height, color * tint, m_PremultipliedAlpha, material, clip, this);
         }
 
         return true;
