@@ -68,8 +68,10 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonComponent
     /// <summary>The tracks that play animations on the skeleton; null without data.</summary>
     public AnimationState? state => Ready ? Player.State : null;
 
-    /// <summary>The world-space box around what the skeleton drew last.</summary>
-    public override Bounds bounds => Player.Drawing.WorldBounds(Screen.height, transform.position);
+    /// <summary>The world-space box around the skeleton in its current pose (what it draws).</summary>
+    public override Bounds bounds => Ready
+        ? Player.Drawing.WorldBounds(Player.Skeleton!, transform.localToWorldMatrix, Screen.height, transform.position)
+        : new Bounds(transform.position, Vector3.zero);
 
     /// <summary>Where the point attachment the slot shows is, in world space (an error when it shows no point).</summary>
     public Vector3 GetPointWorldPosition(string slotName) => SkeletonShapes.PointWorldPosition(Posed, slotName, transform.localToWorldMatrix);

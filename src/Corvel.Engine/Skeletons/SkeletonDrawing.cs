@@ -8,14 +8,35 @@ namespace Corvel.Engine.Skeletons;
 internal sealed class SkeletonDrawing
 {
     private float[] _world = new float[64];
-    private Vector2 _min;
-    private Vector2 _max;
-    private bool _drew;
+    private DrawList? _measure;
 
-    /// <summary>The world-space box (pixels, y up) around the last build; empty at the origin when nothing showed.</summary>
-    public Bounds WorldBounds(float screenHeight, Vector3 origin) => _drew
-        ? new Bounds(new Vector3((_min.x + _max.x) / 2f, screenHeight - (_min.y + _max.y) / 2f, 0f), new Vector3(_max.x - _min.x, _max.y - _min.y, 0f))
-        : new Bounds(origin, Vector3.zero);
+    /// <summary>
+    /// The world-space box (pixels, y up) around the skeleton as it would draw now; empty at
+    /// <paramref name="origin"/> when nothing shows. Built aside on request, so drawing pays nothing for it.
+    /// </summary>
+    public Bounds WorldBounds(Skeleton skeleton, in Matrix4x4 localToWorld, float screenHeight, Vector3 origin)
+    {
+        _measure ??= new DrawList();
+        _measure.Clear();
+        Build(_measure, skeleton, localToWorld, screenHeight, Color.white, false, null, null, null);
+        var vertices = _measure.Vertices;
+        if (vertices.Length == 0)
+        {
+            return new Bounds(origin, Vector3.zero);
+        }
+
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (ref readonly var v in vertices)
+        {
+            var p = v.position;
+            minX = p.x < minX ? p.x : minX;
+            maxX = p.x > maxX ? p.x : maxX;
+            minY = p.y < minY ? p.y : minY;
+            maxY = p.y > maxY ? p.y : maxY;
+        }
+
+        return new Bounds(new Vector3((minX + maxX) / 2f, screenHeight - (minY + maxY) / 2f, 0f), new Vector3(maxX - minX, maxY - minY, 0f));
+    }
 
     /// <summary>
     /// Appends the meshes: skeleton space through <paramref name="localToWorld"/>, then to screen pixels;
@@ -23,11 +44,10 @@ internal sealed class SkeletonDrawing
     /// <paramref name="tint"/>, with red, green and blue times alpha for a premultiplied texture.
     /// </summary>
     public void Build(DrawList list, Skeleton skeleton, in Matrix4x4 localToWorld, float screenHeight, Color tint, bool premultipliedAlpha,
-        Material? material, Rect? clip, Object source)
+        Material? material, Rect? clip, Object? source)
     {
         var placement = new Placement(localToWorld, screenHeight);
         var skeletonColor = skeleton.color * tint;
-        var first = list.End.Vertex;
         var runStart = list.End;
         Texture? runTexture = null;
         var runBlend = DrawBlend.Normal;
@@ -67,28 +87,6 @@ internal sealed class SkeletonDrawing
         }
 
         list.AddBatchFrom(runStart, runTexture, material, clip, source, runBlend, premultipliedAlpha);
-        MeasureBounds(list.Vertices[first..]);
-    }
-
-    private void MeasureBounds(ReadOnlySpan<UIVertex> vertices)
-    {
-        _drew = vertices.Length > 0;
-        if (!_drew)
-        {
-            return;
-        }
-
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (ref readonly var v in vertices)
-        {
-            var p = v.position;
-            minX = p.x < minX ? p.x : minX;
-            maxX = p.x > maxX ? p.x : maxX;
-            minY = p.y < minY ? p.y : minY;
-            maxY = p.y > maxY ? p.y : maxY;
-        }
-
-        (_min, _max) = (new Vector2(minX, minY), new Vector2(maxX, maxY));
     }
 
     // Once per slot and frame: a plain clamp and round, cheaper than the general conversion.
