@@ -94,7 +94,7 @@ local function showLogo()
   image.preserveAspect = true
 end
 
--- The sample skeletons: the wild breathes, the coin spins and now and then flies off and comes back,
+-- The sample skeletons: the wild breathes (its animator plays a win every few loops), the coin spins and now and then flies off and comes back,
 -- the big-win banner plays its intro once and then loops, the flag waves.
 local function showSkeletons()
   local template = CS.Corvel.ResourcesManager.Instance:GetUiObject("skeletons", "showcase", "lobby")
