@@ -42,6 +42,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Application.version = BuildVersion();
         AppOptions options;
         try
         {
@@ -119,5 +120,13 @@ public static class Program
             Console.Error.WriteLine($"Corvel: the log file \"{path}\" cannot be written: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>The version the release was built as (its informational version without the source revision).</summary>
+    public static string BuildVersion()
+    {
+        var informational = typeof(Program).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        return string.IsNullOrEmpty(informational) ? Application.version : informational.Split('+')[0];
     }
 }

@@ -3,6 +3,8 @@ using System.Text;
 using Corvel.Engine.SceneManagement;
 using Corvel.Engine.Skeletons;
 using Corvel.Engine.Templates;
+using Corvel.Engine.U2D;
+using Corvel.Engine.Video;
 
 namespace Corvel.Engine;
 
@@ -17,6 +19,7 @@ public sealed class AssetBundle : Object
     private static readonly List<AssetBundle> Loaded = new();
 
     private readonly Dictionary<BundleEntry, Object> _objects = new();
+    private HashSet<string>? _atlasPages;
     private readonly Dictionary<string, List<BundleEntry>> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<BundleEntry>> _byFileName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<BundleEntry>> _byStem = new(StringComparer.Ordinal);
@@ -323,6 +326,8 @@ public sealed class AssetBundle : Object
         BundleAssetKind.AnimationClip => typeof(AnimationClip),
         BundleAssetKind.AnimatorController => typeof(AnimatorController),
         BundleAssetKind.Skeleton => typeof(SkeletonData),
+        BundleAssetKind.SpriteAtlas => typeof(SpriteAtlas),
+        BundleAssetKind.VideoClip => typeof(VideoClip),
         _ => typeof(Object),
     };
 
@@ -416,6 +421,8 @@ public sealed class AssetBundle : Object
             BundleAssetKind.AnimationClip => AnimationAssetReader.ReadClip(Encoding.UTF8.GetString(payload.Span), source, Resolve),
             BundleAssetKind.AnimatorController => AnimationAssetReader.ReadController(Encoding.UTF8.GetString(payload.Span), source, Resolve),
             BundleAssetKind.Skeleton => SkeletonReader.Read(Encoding.UTF8.GetString(payload.Span), source, LoadAsset<Sprite>, entry.Stem),
+            BundleAssetKind.SpriteAtlas => BuildAtlas(SpriteAtlasPayload.Read(payload.Span, entry.Name, data.Source)),
+            BundleAssetKind.VideoClip => VideoClip.Create(entry.Stem, payload.ToArray()),
             _ => throw new BundleFormatException(data.Source, $"asset '{entry.Name}' has an unknown kind"),
         };
     }
@@ -430,7 +437,36 @@ public sealed class AssetBundle : Object
             throw new BundleFormatException(Data.Source, $"texture '{payload.Texture}' of the sprite is missing or damaged");
         }
 
-        return Sprite.Create(texture, payload.Rect, payload.Pivot, payload.PixelsPerUnit, 0, SpriteMeshType.Tight, payload.Border);
+        var sprite = Sprite.Create(texture, payload.Rect, payload.Pivot, payload.PixelsPerUnit, 0, SpriteMeshType.Tight, payload.Border);
+        sprite.packed = AtlasPages().Contains(payload.Texture);
+        return sprite;
+    }
+
+    private SpriteAtlas BuildAtlas(SpriteAtlasPayload payload)
+    {
+        var sprites = new Sprite[payload.Sprites.Length];
+        for (var i = 0; i < sprites.Length; i++)
+        {
+            var entry = Candidates(payload.Sprites[i]).FirstOrDefault(e => e.Kind == BundleAssetKind.Sprite && e.Name == payload.Sprites[i]);
+            sprites[i] = (entry is null ? null : Build(entry) as Sprite)
+                ?? throw new BundleFormatException(Data.Source, $"sprite '{payload.Sprites[i]}' of the atlas is missing or damaged");
+        }
+
+        return new SpriteAtlas(payload.Sprites, sprites);
+    }
+
+    /// <summary>The textures that atlases of this bundle pack their sprites on, read once when first needed.</summary>
+    private HashSet<string> AtlasPages()
+    {
+        if (_atlasPages is null)
+        {
+            var data = Data;
+            _atlasPages = data.Entries.Where(e => e.Kind == BundleAssetKind.SpriteAtlas)
+                .SelectMany(e => SpriteAtlasPayload.Read(data.Payload(e).Span, e.Name, data.Source).Pages)
+                .ToHashSet(StringComparer.Ordinal);
+        }
+
+        return _atlasPages;
     }
 
     /// <summary>Assets referenced by templates and scenes: from this bundle or any other loaded bundle, by bundle name.</summary>

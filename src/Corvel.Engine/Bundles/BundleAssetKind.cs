@@ -13,4 +13,6 @@ public enum BundleAssetKind : byte
     AnimationClip = 8,
     AnimatorController = 9,
     Skeleton = 10,
+    SpriteAtlas = 11,
+    VideoClip = 12,
 }

@@ -54,6 +54,22 @@ public sealed class BundleWriter
         Add(name, BundleAssetKind.Sprite, new SpritePayload(texture, rect, pivot, border, pixelsPerUnit).Write());
     }
 
+    /// <summary>An atlas: its sprites (assets of this bundle) and the page textures they are packed on.</summary>
+    public void AddSpriteAtlas(string name, IEnumerable<string> spriteNames, IEnumerable<string> pageNames)
+    {
+        var payload = new SpriteAtlasPayload(
+            spriteNames.Select(n => CheckName(n, "sprite name")).ToArray(),
+            pageNames.Select(n => CheckName(n, "texture name")).ToArray());
+        Add(name, BundleAssetKind.SpriteAtlas, payload.Write());
+    }
+
+    /// <summary>A video kept as its file's bytes; it is probed and decoded when played.</summary>
+    public void AddVideo(string name, byte[] fileBytes)
+    {
+        ArgumentNullException.ThrowIfNull(fileBytes);
+        Add(name, BundleAssetKind.VideoClip, fileBytes);
+    }
+
     public void AddText(string name, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);

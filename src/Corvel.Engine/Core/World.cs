@@ -56,6 +56,8 @@ public sealed class World
 
     internal AnimationSystem Animation { get; } = new();
 
+    internal Video.VideoSystem Video { get; } = new();
+
     internal SceneData PersistentScene { get; }
 
     internal SceneData ActiveSceneData { get; set; }
@@ -111,6 +113,7 @@ public sealed class World
         Routines.Resume(WaitKind.NextFrame);
         TweenRunner.Run(TweenStep.Frame, clock.DeltaTime, clock.UnscaledDeltaTime);
         Animation.Run(false, clock.DeltaTime, clock.UnscaledDeltaTime);
+        Video.Run(clock.DeltaTime);
         Lifecycle.LateUpdateList.Run(default(LateUpdateInvoker));
         RunDestroyQueue();
         RenderPhase?.Invoke();

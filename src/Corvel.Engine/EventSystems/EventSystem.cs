@@ -22,6 +22,9 @@ public sealed class EventSystem : UIBehaviour
 
     private readonly List<RaycastResult> _raycastResults = new();
     private readonly List<GameObject> _exitScratch = new();
+
+    // A held arrow walks on through the controls after half a second, ten a second.
+    private readonly KeyRepeat _arrows = new(0.5f, 0.1f);
     private PointerEventData? _pointer;
     private BaseEventData? _baseEventData;
     private GameObject? _selected;
@@ -437,10 +440,10 @@ public sealed class EventSystem : UIBehaviour
 
         if (from is not null)
         {
-            var target = Input.GetKeyDown(KeyCode.UpArrow) ? from.FindSelectableOnUp()
-                : Input.GetKeyDown(KeyCode.DownArrow) ? from.FindSelectableOnDown()
-                : Input.GetKeyDown(KeyCode.LeftArrow) ? from.FindSelectableOnLeft()
-                : Input.GetKeyDown(KeyCode.RightArrow) ? from.FindSelectableOnRight()
+            var target = _arrows.Fired(KeyCode.UpArrow) ? from.FindSelectableOnUp()
+                : _arrows.Fired(KeyCode.DownArrow) ? from.FindSelectableOnDown()
+                : _arrows.Fired(KeyCode.LeftArrow) ? from.FindSelectableOnLeft()
+                : _arrows.Fired(KeyCode.RightArrow) ? from.FindSelectableOnRight()
                 : null;
             if (target is not null)
             {

@@ -32,7 +32,8 @@ public sealed class Sprite : Object
 
     public float pixelsPerUnit { get; }
 
-    public bool packed => false;
+    /// <summary>Whether the sprite lies on a page of a <see cref="U2D.SpriteAtlas"/>.</summary>
+    public bool packed { get; internal set; }
 
     /// <summary>Creates a sprite on a texture. The pivot is a fraction of the rectangle; the rectangle must lie inside the texture.</summary>
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, uint extrude = 0,

@@ -221,6 +221,23 @@ public sealed class Texture2D : Texture
 
     public bool Resize(int width, int height) => Reinitialize(width, height);
 
+    /// <summary>
+    /// Puts <paramref name="rgbaTopDown"/> (a whole picture of this size, rows top first) in place of the
+    /// pixel store without copying, publishes it, and hands back the store it replaced for reuse.
+    /// </summary>
+    internal byte[] ExchangePixels(byte[] rgbaTopDown)
+    {
+        if (rgbaTopDown.Length != _pixels.Length)
+        {
+            throw new ArgumentException($"{rgbaTopDown.Length} bytes are not {_width}x{_height} RGBA pixels", nameof(rgbaTopDown));
+        }
+
+        var previous = _pixels;
+        _pixels = rgbaTopDown;
+        Version++;
+        return previous;
+    }
+
     /// <summary>Copies an RGBA32 block (rows top first) into the pixel data at column x, row <paramref name="top"/> from the top.</summary>
     internal void WriteBlockTopDown(int x, int top, int blockWidth, int blockHeight, ReadOnlySpan<byte> rgba)
     {

@@ -25,6 +25,7 @@ public class Text : MaskableGraphic, ILayoutElement
 
     private readonly TextGenerator _generator = new();
     private readonly TextGenerator _layoutGenerator = new();
+    private readonly TextGenerator _oneLineGenerator = new();
     private int _builtGeneration = -1;
     private float _builtScale = -1f;
     private Font? _builtFont;
@@ -219,6 +220,19 @@ public class Text : MaskableGraphic, ILayoutElement
         }
 
         return false;
+    }
+
+    /// <summary>The caret places of <paramref name="value"/> laid out on one unbroken line in this label's font and size, from x 0 (an input field measuring how much of its text fits).</summary>
+    internal ReadOnlySpan<TextGenerator.CaretStop> LayOutOneLine(string value)
+    {
+        var settings = Settings(rectTransform.rect.size);
+        settings.horizontalOverflow = HorizontalWrapMode.Overflow;
+        settings.verticalOverflow = VerticalWrapMode.Overflow;
+        settings.resizeTextForBestFit = false;
+        settings.richText = false;
+        settings.textAnchor = TextAnchor.UpperLeft;
+        _oneLineGenerator.Populate(value, settings);
+        return _oneLineGenerator.CaretStops;
     }
 
     /// <summary>Every link of the text, in order.</summary>

@@ -6,7 +6,7 @@ namespace Corvel;
 
 /// <summary>
 /// Sends an outbox's events to an HTTP collector, oldest first, one batch at a time: a POST of JSON
-/// <c>{"service", "environment", "events": [...]}</c> with the service's key as a bearer credential.
+/// <c>{"service", "app", "environment", "events": [...]}</c> with the service's key as a bearer credential.
 /// Events leave the outbox only when the collector answers 2xx, so a failure, a time-out or a kill
 /// sends the same events again later (their ids let the collector drop a copy it already has). After a
 /// failure the next try waits, doubling from <see cref="FirstRetryDelay"/> up to
@@ -84,7 +84,7 @@ public sealed class AttributionCollector : IDisposable
     {
         var batch = outbox.Events.Take(MaxBatch).ToArray();
         lastSent = batch[^1].seq;
-        var body = JsonSerializer.SerializeToUtf8Bytes(new Batch(outbox.Service, environment, batch));
+        var body = JsonSerializer.SerializeToUtf8Bytes(new Batch(outbox.Service, Application.identifier, environment, batch));
         request = WebRequest.Post(address, body, "application/json");
         request.timeout = TimeoutSeconds;
         request.SetRequestHeader("Authorization", "Bearer " + credential);
@@ -123,5 +123,5 @@ public sealed class AttributionCollector : IDisposable
         }
     }
 
-    private sealed record Batch(string service, string environment, IReadOnlyList<AttributionEvent> events);
+    private sealed record Batch(string service, string app, string environment, IReadOnlyList<AttributionEvent> events);
 }

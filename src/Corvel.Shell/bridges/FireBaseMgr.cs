@@ -14,9 +14,14 @@ namespace Corvel;
 public sealed class FireBaseMgr : MonoSingleton<FireBaseMgr>
 {
     private const int MaxLoggedEntries = 32;
+    private const int MaxLoggedValue = 256;
 
     /// <summary>Messages kept for scripts that are not running yet (the boot, a restart); the oldest go first when more arrive.</summary>
     private const int MaxHeldMessages = 64;
+
+    // A server that floods messages must flood neither the log nor the desktop: a few messages a second
+    // are logged (the rest counted) and one a second is shown; every message still reaches the scripts.
+    private static readonly TimeSpan NotificationSpacing = TimeSpan.FromSeconds(1);
 
     /// <summary>The last push token received; empty until the start has made sure of it.</summary>
     public string token = "";
@@ -25,8 +30,10 @@ public sealed class FireBaseMgr : MonoSingleton<FireBaseMgr>
     public Action<string>? onGetToken;
 
     private readonly Queue<string> heldForScripts = new();
+    private readonly RepeatLimitedLog messageLog = new();
     private PushChannel? channel;
     private bool tokenAnnounced;
+    private double lastNotification = double.NegativeInfinity;
 
     /// <summary>The connection to the push endpoint; null when none is configured or before the start.</summary>
     public PushChannel? Channel => channel;
@@ -41,14 +48,19 @@ public sealed class FireBaseMgr : MonoSingleton<FireBaseMgr>
         ScriptCallback.Prune(ref onGetToken)?.Invoke(token);
     }
 
-    /// <summary>Handler of the message event: logs the message and its data entries.</summary>
+    /// <summary>Handler of the message event: logs the message and its data entries (at most a few messages a second, long values shortened).</summary>
     public void OnMessageReceived(object sender, PushMessageReceivedEventArgs e)
     {
         ArgumentNullException.ThrowIfNull(e);
+        if (!messageLog.Admit(LogType.Warning, "fireBase OnMessageReceived"))
+        {
+            return;
+        }
+
         Debug.LogWarning("fireBase OnMessageReceived from: " + e.Message);
         foreach (var (key, value) in e.Message.Data.Take(MaxLoggedEntries))
         {
-            Debug.LogWarning("fireBase OnMessageReceived key: " + key + "   value:" + value);
+            Debug.LogWarning("fireBase OnMessageReceived key: " + Shortened(key) + "   value:" + Shortened(value));
         }
     }
 
@@ -74,6 +86,8 @@ public sealed class FireBaseMgr : MonoSingleton<FireBaseMgr>
         channel?.Dispose();
         base.OnDestroy();
     }
+
+    private static string Shortened(string text) => text.Length <= MaxLoggedValue ? text : text[..MaxLoggedValue] + "…";
 
     private IEnumerator StartPush()
     {
@@ -111,15 +125,20 @@ public sealed class FireBaseMgr : MonoSingleton<FireBaseMgr>
     {
         var message = PushMessage.Parse(channel?.From ?? "", text);
         OnMessageReceived(this, new PushMessageReceivedEventArgs(message));
-        if (DesktopNotifications.IsEnabled())
+        var now = Time.realtimeSinceStartupAsDouble;
+        if (now - lastNotification >= NotificationSpacing.TotalSeconds && DesktopNotifications.Notifier.IsAvailable)
         {
+            lastNotification = now;
             DesktopNotifications.Notifier.Show(message.Title.Length > 0 ? message.Title : Application.productName, message.Body);
         }
 
         if (heldForScripts.Count == MaxHeldMessages)
         {
             heldForScripts.Dequeue();
-            Debug.LogWarning("push: more than " + MaxHeldMessages + " messages wait for the scripts; the oldest is dropped");
+            if (messageLog.Admit(LogType.Warning, "push messages held"))
+            {
+                Debug.LogWarning("push: more than " + MaxHeldMessages + " messages wait for the scripts; the oldest is dropped");
+            }
         }
 
         heldForScripts.Enqueue(text);

@@ -26,6 +26,9 @@ public sealed class FreedesktopNotifier : IDesktopNotifier
     public FreedesktopNotifier(string? address = null) => this.address = address;
 
     /// <inheritdoc />
+    public bool IsAvailable => address is not null || DesktopNotifications.IsEnabled();
+
+    /// <inheritdoc />
     public void Show(string title, string body)
     {
         ArgumentNullException.ThrowIfNull(title);

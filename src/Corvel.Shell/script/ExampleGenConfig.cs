@@ -22,7 +22,7 @@ public static class ExampleGenConfig
         "Corvel.ByteBuffer", "Corvel.StreamBuffer", "Corvel.StreamBufferPool",
         "Corvel.HttpTool",
         "Corvel.GameUtility", "Corvel.EngineObjectExtention", "Corvel.AnimatorEvent", "Corvel.TxtCode", "Corvel.UIRectUtility",
-        "Corvel.GameLaunch", "Corvel.UIInitLoading",
+        "Corvel.GameLaunch", "Corvel.UIInitLoading", "Corvel.AppVersionConfig",
         "Corvel.GameLaunchWebgl",
         "Corvel.FileTool", "Corvel.DownLoadTaskManager",
         "Corvel.ResourcesManager",
@@ -75,6 +75,8 @@ public static class ExampleGenConfig
         "Corvel.Engine.Transform", "Corvel.Engine.RectTransform",
         // built-in resources and text assets
         "Corvel.Engine.Resources", "Corvel.Engine.TextAsset",
+        // keys: the games' back key
+        "Corvel.Engine.Input", "Corvel.Engine.KeyCode",
         // animation
         "Corvel.Engine.Keyframe", "Corvel.Engine.AnimationCurve", "Corvel.Engine.AnimationClip",
         "Corvel.Engine.Animator", "Corvel.Engine.RuntimeAnimatorController", "Corvel.Engine.AnimatorStateInfo",
@@ -130,7 +132,7 @@ public static class ExampleGenConfig
         "Corvel.Engine.Lists.ScrollList", "Corvel.Engine.Lists.ScrollListItem", "Corvel.Engine.Lists.ScrollGrid",
         "Corvel.Engine.Lists.ScrollGridItem", "Corvel.Engine.Lists.StaggeredScrollGrid", "Corvel.Engine.Lists.StaggeredScrollGridItem",
         // gradient effect
-        "Corvel.GradientEffect",
+        "Corvel.Engine.UI.GradientEffect", "Corvel.Engine.UI.GradientDirection", "Corvel.Engine.UI.GradientBlend",
     ];
 
     /// <summary>Closed generic types on the list (a list of int; a list of bool, the plinko decisions; the events with a 2D vector of the scroll view and with an index of the list views).</summary>

@@ -64,4 +64,17 @@ public sealed class BuiltBundlesTests : IDisposable
         Assert.Same(ui.LoadAsset<Sprite>("icon"), coin.defaultSkin!.GetAttachment(0, "face")!.sprite);
         Assert.Equal(1f, coin.GetAnimation("spin").duration);
     }
+
+    [Fact]
+    public void A_video_file_is_a_clip_whose_size_rate_and_length_come_from_the_file()
+    {
+        _source.Write("bundles/ui/movies/intro.mkv", SampleVideo.Make(20, 10, withSound: false));
+        _source.Build("1.0.0");
+
+        var ui = AssetBundle.LoadFromFile(Path.Combine(_source.Package, "ui"))!;
+        var intro = ui.LoadAsset<Engine.Video.VideoClip>("intro")!;
+
+        Assert.Equal(("intro", 32u, 24u, 20ul, 10.0), (intro.name, intro.width, intro.height, intro.frameCount, intro.frameRate));
+        Assert.Equal(2.0, intro.length, 3);
+    }
 }

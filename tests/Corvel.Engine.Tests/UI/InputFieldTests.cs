@@ -212,6 +212,40 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void A_line_longer_than_the_field_shows_the_part_around_the_caret()
+    {
+        var (field, label) = Field("short", 0, 40, null, 100);
+        Click(field);
+        const string typed = "abcdefghijklmnopqrstuvwxyz0123";
+        _input.Type(typed);
+        _t.Host.Frame(0.02);
+
+        // The end is in view, cut at the field's left edge; glyphs and caret stay inside the field (x 350 … 450).
+        Assert.Equal(typed, field.text);
+        Assert.EndsWith(label.text, typed, StringComparison.Ordinal);
+        Assert.InRange(label.text.Length, 3, typed.Length - 5);
+        var shownFrom = typed.Length - label.text.Length;
+        AssertInside(UiScene.DrawnBounds(label)!.Value);
+        AssertInside(UiScene.DrawnBounds(field.transform.GetComponentInChildren<InputCaret>()!)!.Value);
+
+        // A press at the left edge lands on the first character in view, not on the text's start.
+        var glyphs = UiScene.DrawnBounds(label)!.Value;
+        Click(glyphs.xMin + 1, 300);
+        Assert.Equal(shownFrom, field.caretPosition);
+
+        Key(KeyCode.Home);
+        Assert.StartsWith(label.text, typed, StringComparison.Ordinal);
+        Key(KeyCode.End);
+        Assert.EndsWith(label.text, typed, StringComparison.Ordinal);
+        // Erasing from the end brings the start back into view as the rest fits.
+        _input.Type(new string('\b', typed.Length - 3));
+        _t.Host.Frame(0.02);
+        Assert.Equal(("abc", "abc"), (field.text, label.text));
+
+        static void AssertInside(Rect drawn) => Assert.True(drawn.xMin >= 349.5f && drawn.xMax <= 450.5f, $"drawn at {drawn}");
+    }
+
+    [Fact]
     public void The_caret_is_drawn_where_it_stands_and_blinks_steady_again_after_a_move()
     {
         var (field, label) = Field();
@@ -287,6 +321,25 @@ public sealed class InputFieldTests : IDisposable
         field.navigation = new Navigation { mode = Navigation.Mode.None };
         Key(KeyCode.Tab);
         Assert.Same(c.gameObject, EventSystem.current.currentSelectedGameObject);
+    }
+
+    [Fact]
+    public void A_held_arrow_walks_on_through_the_controls()
+    {
+        var column = Enumerable.Range(0, 4).Select(i => Button("b" + i, new Vector2(0, 150 - i * 100))).ToArray();
+        EventSystem.current!.SetSelectedGameObject(column[0].gameObject);
+
+        _input.HoldKey(KeyCode.DownArrow);
+        _t.Host.Frame(0.02);
+        Assert.Same(column[1].gameObject, EventSystem.current.currentSelectedGameObject);
+        _t.Host.Step(0.4);
+        Assert.Same(column[1].gameObject, EventSystem.current.currentSelectedGameObject);
+        _t.Host.Step(0.15);
+        Assert.Same(column[2].gameObject, EventSystem.current.currentSelectedGameObject);
+        _t.Host.Step(0.5);
+        _input.ReleaseKey(KeyCode.DownArrow);
+        _t.Host.Frame(0.02);
+        Assert.Same(column[3].gameObject, EventSystem.current.currentSelectedGameObject);
     }
 
     /// <summary>A 300×40 field (or of the given size) centred at <paramref name="offset"/> plus <paramref name="below"/> units down, its label filling it.</summary>

@@ -116,7 +116,7 @@ public sealed class TemplateRoundTripTests : IDisposable
     public void Every_saved_field_of_the_interface_components_can_be_named_by_its_property()
     {
         var types = typeof(Canvas).Assembly.GetExportedTypes()
-            .Where(t => typeof(Component).IsAssignableFrom(t) && t.Namespace is "Corvel.Engine.UI" or "Corvel.Engine.EventSystems" || t == typeof(Canvas) || t == typeof(CanvasGroup));
+            .Where(t => typeof(Component).IsAssignableFrom(t) && t.Namespace is "Corvel.Engine.UI" or "Corvel.Engine.EventSystems" or "Corvel.Engine.Lists" || t == typeof(Canvas) || t == typeof(CanvasGroup));
         var missing = new List<string>();
         var checkedFields = 0;
         foreach (var type in types)

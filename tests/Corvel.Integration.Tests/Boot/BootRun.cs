@@ -17,7 +17,7 @@ public sealed class BootRun : IDisposable
 {
     private readonly List<string> _served = new();
 
-    public BootRun(string package, FaultPlan? faults = null, Func<string, string[]>? addresses = null)
+    public BootRun(string package, FaultPlan? faults = null, Func<string, string[]>? addresses = null, string gameServer = "127.0.0.1:1")
     {
         Test = new TestHost(pacing: true);
         ForgetEarlierWorlds();
@@ -31,7 +31,7 @@ public sealed class BootRun : IDisposable
             }
         }).Start();
         var urls = addresses?.Invoke(Server.BaseUrl) ?? [Server.BaseUrl];
-        DemoConfig.PointAt(Path.Combine(Application.streamingAssetsPath, BuildConfig.configFileName), urls, "127.0.0.1:1", UpdateManager.UpdateFromServer);
+        DemoConfig.PointAt(Path.Combine(Application.streamingAssetsPath, BuildConfig.configFileName), urls, gameServer, UpdateManager.UpdateFromServer);
     }
 
     public TestHost Test { get; }

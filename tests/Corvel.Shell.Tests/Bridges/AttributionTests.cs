@@ -63,6 +63,7 @@ public sealed class AttributionTests : IDisposable
         Assert.True(collector.Duplicates > 0, "a batch the collector took but could not answer came again");
         Assert.Equal(["Bearer " + AppToken], collector.Credentials("adjust"));
         Assert.Equal(["Bearer " + DevKey], collector.Credentials("appsflyer"));
+        Assert.Equal([Application.identifier], collector.Apps);
         Assert.Empty(Stored(ADJustMgr.ServiceName));
         Assert.True(second.Logged(LogType.Warning, "the collector did not take"));
         Assert.DoesNotContain(second.Log, line => line.Text.Contains(AppToken, StringComparison.Ordinal) || line.Text.Contains(DevKey, StringComparison.Ordinal));
@@ -178,6 +179,7 @@ public sealed class AttributionTests : IDisposable
         private readonly ConcurrentQueue<(string Service, string Id, string What)> taken = new();
         private readonly ConcurrentDictionary<string, byte> ids = new();
         private readonly ConcurrentQueue<(string Service, string Credential)> credentials = new();
+        private readonly ConcurrentQueue<string> apps = new();
         private int requests;
         private int failNext = failFirst;
         private int refused;
@@ -193,6 +195,8 @@ public sealed class AttributionTests : IDisposable
 
         public string[] Credentials(string service) => credentials.Where(c => c.Service == service).Select(c => c.Credential).Distinct().ToArray();
 
+        public string[] Apps => apps.Distinct().ToArray();
+
         public async Task HandleAsync(LoopbackRequest request, Stream stream, CancellationToken cancel)
         {
             var number = Interlocked.Increment(ref requests);
@@ -206,6 +210,7 @@ public sealed class AttributionTests : IDisposable
             using var batch = JsonDocument.Parse(request.Body);
             var service = batch.RootElement.GetProperty("service").GetString()!;
             credentials.Enqueue((service, request.Headers["Authorization"]));
+            apps.Enqueue(batch.RootElement.GetProperty("app").GetString()!);
             foreach (var e in batch.RootElement.GetProperty("events").EnumerateArray())
             {
                 var id = e.GetProperty("id").GetString()!;

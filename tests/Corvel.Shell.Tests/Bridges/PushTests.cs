@@ -45,16 +45,30 @@ public sealed class PushTests : IDisposable
         Assert.True(host.Test.Logged(LogType.Warning, "fireBase OnMessageReceived key: title   value:Bonus \"x2\""));
         Assert.True(host.Test.Logged(LogType.Warning, "fireBase OnMessageReceived from: PushMessage from ws://127.0.0.1:" + _endpoint.Port));
         Assert.True(host.Test.Logged(LogType.Log, "firebase token ="));
-        if (DesktopNotifications.IsEnabled())
-        {
-            Assert.Equal([("Bonus \"x2\"", "line one\nline two \\ end"), (Application.productName, plain)], _notifier.Shown);
-        }
-        else
-        {
-            Assert.Empty(_notifier.Shown);
-        }
+        Assert.Equal(("Bonus \"x2\"", "line one\nline two \\ end"), _notifier.Shown[0]);
 
         Assert.DoesNotContain(host.Test.Log, line => line.Text.Contains(token, StringComparison.Ordinal) || line.Text.Contains(token[..8], StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_flood_of_messages_reaches_the_scripts_whole_but_not_the_desktop_or_the_log()
+    {
+        using var host = new ScriptHost(pacing: true);
+        host.WriteRecordingStart();
+        host.Manager.StartGame();
+        PlayerPrefs.SetString(PushEndpointSetting.SettingsKey, _endpoint.Uri.ToString());
+        FireBaseMgr.Instance.Startup();
+        host.Test.RunUntil(() => _endpoint.ClientCount == 1, 10, "the connection to the push endpoint");
+
+        for (var i = 0; i < 100; i++)
+        {
+            Assert.Equal(1, Send(host.Test, "{\"title\": \"n\", \"body\": \"" + i + "\"}"));
+        }
+
+        host.Test.RunUntil(() => host.Calls().Length == 101, 10, "every message");
+        Assert.True(_notifier.Shown.Length is >= 1 and < 10, _notifier.Shown.Length + " notifications");
+        Assert.Equal(("n", "0"), _notifier.Shown[0]);
+        Assert.True(host.Test.Log.Count(l => l.Text.StartsWith("fireBase OnMessageReceived from:", StringComparison.Ordinal)) < 50);
     }
 
     [Fact]
@@ -117,6 +131,8 @@ public sealed class PushTests : IDisposable
         private readonly ConcurrentQueue<(string Title, string Body)> shown = new();
 
         public (string Title, string Body)[] Shown => shown.ToArray();
+
+        public bool IsAvailable => true;
 
         public void Show(string title, string body) => shown.Enqueue((title, body));
     }

@@ -3,12 +3,13 @@ namespace Corvel.Content.Build;
 /// <summary>"build --source DIR --out DIR --version V [options]": builds and publishes content.</summary>
 internal static class BuildCommand
 {
-    public const string Usage = "build --source DIR --out DIR --version V [--server-url URL] [--platform NAME] [--allow-partial] [--allow-downgrade] [--sign-key FILE]\n"
+    public const string Usage = "build --source DIR --out DIR --version V [--server-url URL] [--connect-server ADDRESS] [--platform NAME] [--allow-partial] [--allow-downgrade] [--sign-key FILE]\n"
         + "      build content, publish V into DIR/server, write DIR/package;\n"
         + "      --allow-partial: a game-only source without the boot bundles; --allow-downgrade: V may be lower than the published version;\n"
-        + "      --sign-key: sign the version list and the manifest with this private key (see keygen)";
+        + "      --sign-key: sign the version list and the manifest with this private key (see keygen);\n"
+        + "      --connect-server: the game server (host:port or ws://…) written into config.bytes instead of content.json's";
 
-    private static readonly string[] Valued = ["--source", "--out", "--version", "--server-url", "--platform", "--sign-key"];
+    private static readonly string[] Valued = ["--source", "--out", "--version", "--server-url", "--connect-server", "--platform", "--sign-key"];
     private static readonly string[] Switches = ["--allow-partial", "--allow-downgrade"];
 
     public static int Run(IReadOnlyList<string> arguments)
@@ -54,7 +55,8 @@ internal static class BuildCommand
         {
             ContentBuilder.Build(values["--source"], values["--out"], values["--version"], Console.WriteLine,
                 new ContentBuildOptions(values.GetValueOrDefault("--server-url"), values.GetValueOrDefault("--platform"),
-                    AllowPartial: switches.Contains("--allow-partial"), AllowDowngrade: switches.Contains("--allow-downgrade"), SignKey: values.GetValueOrDefault("--sign-key")));
+                    AllowPartial: switches.Contains("--allow-partial"), AllowDowngrade: switches.Contains("--allow-downgrade"), SignKey: values.GetValueOrDefault("--sign-key"),
+                    ConnectServer: values.GetValueOrDefault("--connect-server")));
             return 0;
         }
         catch (ContentBuildException e)

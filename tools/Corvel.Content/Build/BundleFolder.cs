@@ -22,6 +22,7 @@ public sealed class BundleFolder
     private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] TextExtensions = [".txt", ".json", ".bytes", ".csv", ".xml", ".lua"];
     private static readonly string[] AudioExtensions = [".wav", ".ogg", ".mp3"];
+    private static readonly string[] VideoExtensions = [".mp4", ".webm", ".mkv", ".mov"];
     private static readonly string[] TreeSuffixes = [".template.json", ".scene.json", ".clip.json", ".controller.json", ".skeleton.json", ".json"];
     private static readonly string[] SettingKeys = ["name", "dependencies", "textures", "filterMode"];
 
@@ -113,13 +114,14 @@ public sealed class BundleFolder
         var animations = new List<SourceFile>();
         var skeletons = new List<SourceFile>();
         var byPath = files.ToDictionary(file => file.Below(folder), StringComparer.Ordinal);
+        var atlases = AtlasFolder.Find(byPath.Select(p => (p.Key, p.Value)));
         foreach (var file in files)
         {
             var relative = file.Below(folder);
             var lower = relative.ToLowerInvariant();
             try
             {
-                if (relative == SettingsFile)
+                if (relative == SettingsFile || atlases.Any(a => relative == a.Prefix + AtlasFolder.SettingsFile))
                 {
                     continue;
                 }
@@ -175,7 +177,14 @@ public sealed class BundleFolder
                 }
                 else if (ImageExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
                 {
-                    AddImage(writer, relative, file, byPath, raw, filter);
+                    if (atlases.FirstOrDefault(a => a.Holds(relative)) is { } atlas)
+                    {
+                        atlas.AddImage(file, relative);
+                    }
+                    else
+                    {
+                        AddImage(writer, relative, file, byPath, raw, filter);
+                    }
                 }
                 else if (TextExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
                 {
@@ -185,10 +194,14 @@ public sealed class BundleFolder
                 {
                     writer.AddAudio(relative, file.Bytes);
                 }
+                else if (VideoExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
+                {
+                    writer.AddVideo(relative, file.Bytes);
+                }
                 else
                 {
                     throw new ContentBuildException(file.DisplayPath,
-                        "unknown file type (images .png/.jpg, texts .txt/.json/.bytes/.csv/.xml/.lua, audio .wav/.ogg/.mp3, templates and scenes .json)");
+                        "unknown file type (images .png/.jpg, texts .txt/.json/.bytes/.csv/.xml/.lua, audio .wav/.ogg/.mp3, video .mp4/.webm/.mkv/.mov, templates and scenes .json)");
                 }
             }
             catch (ArgumentException e)
@@ -197,20 +210,37 @@ public sealed class BundleFolder
             }
         }
 
+        foreach (var atlas in atlases)
+        {
+            try
+            {
+                atlas.Write(writer, byPath, raw, filter);
+            }
+            catch (ArgumentException e)
+            {
+                throw new ContentBuildException(folder + atlas.Prefix + AtlasFolder.SettingsFile, e.Message);
+            }
+        }
+
         return new BundleFolder(name, writer, dependencies, trees, scenes, animations, skeletons);
     }
 
-    private static void AddImage(BundleWriter writer, string relative, SourceFile file, Dictionary<string, SourceFile> byPath, bool raw, FilterMode filter)
+    /// <summary>The image's RGBA pixels, rows top first; a file that is no PNG or JPEG is a build error naming it.</summary>
+    public static ImageResult Decode(SourceFile file)
     {
-        ImageResult image;
         try
         {
-            image = ImageResult.FromMemory(file.Bytes, ColorComponents.RedGreenBlueAlpha);
+            return ImageResult.FromMemory(file.Bytes, ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException or OverflowException)
         {
             throw new ContentBuildException(file.DisplayPath, $"not a readable PNG or JPEG image ({e.Message})");
         }
+    }
+
+    private static void AddImage(BundleWriter writer, string relative, SourceFile file, Dictionary<string, SourceFile> byPath, bool raw, FilterMode filter)
+    {
+        var image = Decode(file);
 
         if (raw)
         {

@@ -64,7 +64,7 @@ public static class ContentBuilder
         output = Path.GetFullPath(output);
         Directory.CreateDirectory(output);
         var manifest = ServerTree.Publish(Path.Combine(output, ServerFolder), platform, version, src.Settings.Channels, content, init, options.AllowDowngrade, progress, signer);
-        var files = PackageFolder.Compose(manifest, content, PackageFolder.Config(src.Settings, version, serverUrl), packageOnly, signer?.PublicKeyPem,
+        var files = PackageFolder.Compose(manifest, content, PackageFolder.Config(options.ConnectServer is null ? src.Settings : src.Settings with { ConnectServer = options.ConnectServer }, version, serverUrl), packageOnly, signer?.PublicKeyPem,
             src.Games.Select(ContentSource.GameName).ToArray());
         var packageFolder = Path.Combine(output, PackageFolderName);
         var changed = PackageFolder.Write(packageFolder, files);

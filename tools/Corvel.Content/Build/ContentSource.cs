@@ -96,6 +96,50 @@ public sealed class ContentSource
             }
         }
 
+        var vectors = files.Values.Where(f => SvgArt.Is(f.RelativePath)).ToList();
+        var rendered = new byte[vectors.Count][];
+        var failures = new ContentBuildException?[vectors.Count];
+        Parallel.For(0, vectors.Count, i =>
+        {
+            try
+            {
+                rendered[i] = SvgArt.Render(vectors[i]);
+            }
+            catch (ContentBuildException e)
+            {
+                failures[i] = e;
+            }
+        });
+        if (failures.FirstOrDefault(f => f is not null) is { } failure)
+        {
+            throw failure;
+        }
+
+        if (vectors.Count > 0)
+        {
+            progress($"art: {vectors.Count} SVG files rendered");
+        }
+
+        foreach (var recipe in files.Values.Where(f => SynthSound.Is(f.RelativePath)).ToList())
+        {
+            var wav = SynthSound.WavPath(recipe.RelativePath);
+            files.Remove(recipe.RelativePath);
+            if (!files.TryAdd(wav, new SourceFile(wav, recipe.DisplayPath, SynthSound.Make(recipe))))
+            {
+                throw new ContentBuildException(recipe.DisplayPath, $"is made into \"{wav}\", which also exists in the source");
+            }
+        }
+
+        for (var i = 0; i < vectors.Count; i++)
+        {
+            var png = SvgArt.PngPath(vectors[i].RelativePath);
+            files.Remove(vectors[i].RelativePath);
+            if (!files.TryAdd(png, new SourceFile(png, vectors[i].DisplayPath, rendered[i])))
+            {
+                throw new ContentBuildException(vectors[i].DisplayPath, $"is rendered to \"{png}\", which also exists in the source");
+            }
+        }
+
         foreach (var file in files.Values)
         {
             var isKnown = file.RelativePath is SettingsFile or ArtRecipes.FileName

@@ -13,14 +13,12 @@ namespace Corvel.Engine.UI;
 /// pointer places the caret, drags a selection and selects a word with a double click. Return ends
 /// the edit and submits it (or adds a line), escape ends it and restores the text it had when
 /// focused, tab moves on to the next control. The text shows in <see cref="textComponent"/> (masked
-/// for passwords and pins) with a blinking caret and the selection drawn over it;
-/// <see cref="placeholder"/> shows while the text is empty.
+/// for passwords and pins; of a single line too long for it, the part around the caret) with a
+/// blinking caret and the selection drawn behind it; <see cref="placeholder"/> shows while the text
+/// is empty.
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler, ISubmitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    // Held keys repeat after this delay, this often (seconds of real time).
-    private const float RepeatDelay = 0.45f;
-    private const float RepeatInterval = 0.05f;
     private const float DoubleClickTime = 0.3f;
 
     [SerializeField] private Text? m_TextComponent;
@@ -47,10 +45,11 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     private bool _pointerFocus;
     private int _anchor;
     private int _focus;
+    private int _drawStart;
     private float _blinkStart;
     private bool _caretShown;
-    private KeyCode _repeatKey;
-    private float _repeatAt;
+    // Held editing keys repeat after 0.45 s, 20 times a second.
+    private readonly KeyRepeat _keys = new(0.45f, 0.05f);
     private InputCaret? _caret;
     private float _lastPress = float.NegativeInfinity;
     private int _lastPressAt = -1;
@@ -282,7 +281,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         {
             _focused = true;
             _textBeforeEdit = m_Text;
-            _repeatKey = KeyCode.None;
+            _keys.Reset();
             if (m_OnFocusSelectAll && !_pointerFocus)
             {
                 Select(0, m_Text.Length);
@@ -411,31 +410,31 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             Shortcut();
         }
 
-        if (Repeating(KeyCode.LeftArrow))
+        if (_keys.Fired(KeyCode.LeftArrow))
         {
             MoveCaret(!shift && hasSelection ? SelectionStart : control ? WordStartBefore(_focus) : Previous(_focus), shift);
         }
-        else if (Repeating(KeyCode.RightArrow))
+        else if (_keys.Fired(KeyCode.RightArrow))
         {
             MoveCaret(!shift && hasSelection ? SelectionEnd : control ? WordEndAfter(_focus) : Next(_focus), shift);
         }
-        else if (Repeating(KeyCode.UpArrow))
+        else if (_keys.Fired(KeyCode.UpArrow))
         {
             MoveCaret(multiLine ? LineNeighbour(_focus, -1) : 0, shift);
         }
-        else if (Repeating(KeyCode.DownArrow))
+        else if (_keys.Fired(KeyCode.DownArrow))
         {
             MoveCaret(multiLine ? LineNeighbour(_focus, 1) : m_Text.Length, shift);
         }
-        else if (Repeating(KeyCode.Home))
+        else if (_keys.Fired(KeyCode.Home))
         {
             MoveCaret(control || !multiLine ? 0 : LineEdge(_focus, false), shift);
         }
-        else if (Repeating(KeyCode.End))
+        else if (_keys.Fired(KeyCode.End))
         {
             MoveCaret(control || !multiLine ? m_Text.Length : LineEdge(_focus, true), shift);
         }
-        else if (Repeating(KeyCode.Delete))
+        else if (_keys.Fired(KeyCode.Delete))
         {
             Erase(forward: true);
         }
@@ -502,10 +501,11 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         }
 
         var r = label.rectTransform.rect;
+        var offset = multiLine ? 0 : _drawStart;
         if (hasSelection)
         {
-            var first = StopIndex(stops, SelectionStart);
-            var last = StopIndex(stops, SelectionEnd);
+            var first = StopIndex(stops, SelectionStart - offset);
+            var last = StopIndex(stops, SelectionEnd - offset);
             var line = stops[first].Line;
             var from = stops[first].X;
             var to = from;
@@ -531,7 +531,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             return;
         }
 
-        var stop = stops[StopIndex(stops, _focus)];
+        var stop = stops[StopIndex(stops, _focus - offset)];
         var (top, height) = lines[Math.Min(stop.Line, lines.Count - 1)];
         var x = r.xMin + stop.X;
         vh.AddQuad(new Vector2(x, r.yMax - top - height), new Vector2(x + m_CaretWidth, r.yMax - top), Vector2.zero, Vector2.zero, caretColor);
@@ -600,11 +600,12 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
         var best = m_Text.Length;
         var bestDistance = float.MaxValue;
+        var offset = multiLine ? 0 : _drawStart;
         foreach (var stop in stops)
         {
             if (stop.Line == line && Math.Abs(stop.X - x) < bestDistance)
             {
-                best = stop.Source;
+                best = stop.Source + offset;
                 bestDistance = Math.Abs(stop.X - x);
             }
         }
@@ -659,36 +660,6 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         }
 
         return Math.Min(edge, m_Text.Length);
-    }
-
-    /// <summary>A key pressed this frame, or held past the repeat delay (then once per repeat interval).</summary>
-    private bool Repeating(KeyCode key)
-    {
-        var now = Time.unscaledTime;
-        if (Input.GetKeyDown(key))
-        {
-            _repeatKey = key;
-            _repeatAt = now + RepeatDelay;
-            return true;
-        }
-
-        if (_repeatKey != key || !Input.GetKey(key))
-        {
-            if (_repeatKey == key)
-            {
-                _repeatKey = KeyCode.None;
-            }
-
-            return false;
-        }
-
-        if (now < _repeatAt)
-        {
-            return false;
-        }
-
-        _repeatAt = Math.Max(_repeatAt + RepeatInterval, now - RepeatInterval);
-        return true;
     }
 
     private void Shortcut()
@@ -884,7 +855,15 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         _focus = Math.Clamp(focus, 0, m_Text.Length);
         // A moving caret shows steadily, and starts blinking again from there.
         _blinkStart = Time.unscaledTime;
-        CaretChanged();
+        if (multiLine)
+        {
+            CaretChanged();
+        }
+        else
+        {
+            // The caret may have left the part of the line in view.
+            UpdateLabel();
+        }
     }
 
     private void SelectWordAt(int index)
@@ -1027,9 +1006,41 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
         // Typed text is shown as typed, never read as rich-text tags.
         m_TextComponent.supportRichText = false;
-        m_TextComponent.text = _shown.ToString();
+        m_TextComponent.text = multiLine ? _shown.ToString() : VisiblePart(m_TextComponent, _shown.ToString());
         CaretChanged();
     }
+
+    /// <summary>
+    /// The part of a single line that fits the label's width: it starts at <see cref="_drawStart"/>,
+    /// which moves just enough to keep the caret in view (and back, to fill the width, when the
+    /// end of the text is in view).
+    /// </summary>
+    private string VisiblePart(Text label, string line)
+    {
+        var stops = label.LayOutOneLine(line);
+        var width = label.rectTransform.rect.width;
+        var caret = _focused ? _focus : 0;
+        _drawStart = Math.Clamp(_drawStart, 0, Math.Min(caret, line.Length));
+        while (_drawStart < caret && StopX(stops, caret) - StopX(stops, _drawStart) > width)
+        {
+            _drawStart = Next(_drawStart);
+        }
+
+        while (_drawStart > 0 && StopX(stops, line.Length) - StopX(stops, Previous(_drawStart)) <= width)
+        {
+            _drawStart = Previous(_drawStart);
+        }
+
+        var end = caret;
+        while (end < line.Length && StopX(stops, Next(end)) - StopX(stops, _drawStart) <= width)
+        {
+            end = Next(end);
+        }
+
+        return line[_drawStart..end];
+    }
+
+    private static float StopX(ReadOnlySpan<TextGenerator.CaretStop> stops, int index) => stops[StopIndex(stops, index)].X;
 
     [Serializable]
     public class SubmitEvent : UIEvent<string>

@@ -8,8 +8,23 @@ function GameMain.Start(param)
   Debug.Log("GameMain.Start param = " .. tostring(param))
   local ok, err = pcall(Lobby.Show, param)
   if not ok then
-    Debug.LogError("lobby placeholder failed: " .. tostring(err))
+    Debug.LogError("lobby failed: " .. tostring(err))
   end
+end
+
+-- Enters a game ("game_slots") as its tile would, downloading it first when needed.
+function GameMain.Enter(game)
+  return Lobby.Open(game)
+end
+
+-- The module of the game being played, or nil in the lobby.
+function GameMain.Game()
+  return Lobby.Current()
+end
+
+-- Leaves the game being played for the lobby, as the back key does.
+function GameMain.Back()
+  Lobby.Back()
 end
 
 function GameMain.OnApplicationFocus(isFocus)
@@ -22,5 +37,5 @@ function GameMain.OnApplicationQuit()
 end
 
 function GameMain.OnReceivedMessage(text)
-  Lobby.SetStatus("message: " .. tostring(text))
+  Debug.Log("GameMain.OnReceivedMessage " .. tostring(text))
 end
