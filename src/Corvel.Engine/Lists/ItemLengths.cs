@@ -6,6 +6,7 @@ internal sealed class ItemLengths
     private float[] _lengths = [];
     private int _count;
     private float _default = 100f;
+    private int _firstChange;
 
     /// <summary>Changes whenever a length does, so layouts know when to run again.</summary>
     public int Version { get; private set; }
@@ -22,6 +23,7 @@ internal sealed class ItemLengths
         {
             _default = value;
             Array.Fill(_lengths, value, 0, _count);
+            _firstChange = 0;
             Version++;
         }
     }
@@ -39,6 +41,7 @@ internal sealed class ItemLengths
             Array.Fill(_lengths, _default, _count, count - _count);
         }
 
+        _firstChange = Math.Min(_firstChange, Math.Min(_count, count));
         _count = count;
         Version++;
     }
@@ -52,7 +55,16 @@ internal sealed class ItemLengths
         }
 
         _lengths[index] = length;
+        _firstChange = Math.Min(_firstChange, index);
         Version++;
         return true;
+    }
+
+    /// <summary>The first index whose length (or presence) changed since the last call: layouts before it still hold.</summary>
+    public int TakeFirstChange()
+    {
+        var first = _firstChange;
+        _firstChange = int.MaxValue;
+        return first;
     }
 }

@@ -56,15 +56,22 @@ public sealed class ScrollList : MeasuringScrollView
             return;
         }
 
+        // Only the lengths changed: the items before the first changed one stay where they are.
+        var from = inputs with { Version = _laidOut.Version } == _laidOut ? Math.Min(Lengths.TakeFirstChange(), itemCount) : 0;
+        if (from == 0)
+        {
+            Lengths.TakeFirstChange();
+        }
+
         _laidOut = inputs;
         var count = itemCount;
         if (_starts.Length < count + 1)
         {
-            _starts = new float[Math.Max(count + 1, Math.Min(MaxItemCount + 1, _starts.Length * 2))];
+            Array.Resize(ref _starts, Math.Max(count + 1, Math.Min(MaxItemCount + 1, _starts.Length * 2)));
         }
 
-        var at = PaddingStart;
-        for (var i = 0; i < count; i++)
+        var at = from == 0 ? PaddingStart : _starts[from - 1] + Lengths[from - 1] + m_Spacing;
+        for (var i = from; i < count; i++)
         {
             _starts[i] = at;
             at += Lengths[i] + m_Spacing;

@@ -84,15 +84,22 @@ public sealed class StaggeredScrollGrid : MeasuringScrollView
             return;
         }
 
-        _laidOut = inputs;
+        // Only the lengths changed: items before the first changed one keep their lanes and places.
         var count = itemCount;
         var lanes = m_LaneCount;
+        var from = inputs with { Version = _laidOut.Version } == _laidOut && _laneEnds.Length == lanes ? Math.Min(Lengths.TakeFirstChange(), count) : 0;
+        if (from == 0)
+        {
+            Lengths.TakeFirstChange();
+        }
+
+        _laidOut = inputs;
         _laneWidth = Math.Max(0f, (cross - PaddingCrossStart - PaddingCrossEnd - LaneSpacing * (lanes - 1)) / lanes);
         if (_starts.Length < count)
         {
             var size = Math.Max(count, Math.Min(MaxItemCount, _starts.Length * 2));
-            _starts = new float[size];
-            _lanes = new byte[size];
+            Array.Resize(ref _starts, size);
+            Array.Resize(ref _lanes, size);
         }
 
         if (_laneEnds.Length != lanes)
@@ -107,11 +114,18 @@ public sealed class StaggeredScrollGrid : MeasuringScrollView
 
         for (var l = 0; l < lanes; l++)
         {
-            _laneEnds[l] = PaddingStart;
-            _laneItems[l].Clear();
+            var lane = _laneItems[l];
+            var keep = lane.Count;
+            while (keep > 0 && lane[keep - 1] >= from)
+            {
+                keep--;
+            }
+
+            lane.RemoveRange(keep, lane.Count - keep);
+            _laneEnds[l] = keep == 0 ? PaddingStart : _starts[lane[keep - 1]] + Lengths[lane[keep - 1]] + ItemSpacing;
         }
 
-        for (var i = 0; i < count; i++)
+        for (var i = from; i < count; i++)
         {
             var shortest = 0;
             for (var l = 1; l < lanes; l++)

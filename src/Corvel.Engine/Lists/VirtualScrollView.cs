@@ -345,6 +345,7 @@ public abstract class VirtualScrollView : UIBehaviour, IBeginDragHandler, IEndDr
     /// <summary>Shows the first items of a fresh list of <paramref name="count"/> items from the start.</summary>
     protected void Begin(int count)
     {
+        RequireIdle();
         CheckCount(count);
         if (Content is null)
         {
@@ -529,6 +530,17 @@ public abstract class VirtualScrollView : UIBehaviour, IBeginDragHandler, IEndDr
         if (!_ready)
         {
             throw new InvalidOperationException($"'{name}' is not initialized: call Initialize with the item count and the item provider first.");
+        }
+
+        RequireIdle();
+    }
+
+    /// <summary>The items shown cannot change while the view is placing them (from inside its item provider).</summary>
+    private void RequireIdle()
+    {
+        if (_updating)
+        {
+            throw new InvalidOperationException($"'{name}' is placing its items: its item provider cannot change the list.");
         }
     }
 

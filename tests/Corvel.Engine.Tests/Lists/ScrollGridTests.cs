@@ -118,5 +118,14 @@ public sealed class ScrollGridTests : IDisposable
                 Assert.True(rects[k].yMin >= rects[k - 1].yMax - 0.01f, $"items overlap in lane {lane.Key}");
             }
         }
+
+        // Laid out piece by piece as items were measured, the grid is where laying it all out again puts it.
+        var places = drawn.Keys.ToDictionary(i => i, i => (grid.GetItem(i)!.lane, grid.GetItem(i)!.rectTransform.anchoredPosition));
+        grid.padding = new RectOffset(0, 0, 1, 0);
+        _t.Host.Frame(0.02);
+        grid.padding = new RectOffset();
+        grid.JumpToItem(7000);
+        _t.Host.Frame(0.02);
+        Assert.All(places, p => Assert.Equal(p.Value, (grid.GetItem(p.Key)!.lane, grid.GetItem(p.Key)!.rectTransform.anchoredPosition)));
     }
 }

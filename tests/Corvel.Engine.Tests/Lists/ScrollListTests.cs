@@ -156,6 +156,46 @@ public sealed class ScrollListTests : IDisposable
     }
 
     [Fact]
+    public void A_list_measured_piece_by_piece_is_where_laying_it_all_out_again_puts_it()
+    {
+        var list = _scene.Add<ScrollList>();
+        list.itemSizing = ItemSizing.Measured;
+        list.spacing = 4;
+        list.margin = 0;
+        list.Initialize(60, (l, i) =>
+        {
+            var item = ListScene.Fill(l.NewItem("Row"), i);
+            item.rectTransform.sizeDelta = new Vector2(0, 30 + i * 17 % 80);
+            return item;
+        });
+        _t.Host.Frame(0.02);
+        list.JumpToItem(30);
+        _t.Host.Frame(0.02);
+        while (list.scrollPosition < list.maxScrollPosition)
+        {
+            list.scrollPosition += 35f;
+            _t.Host.Frame(0.02);
+        }
+
+        while (list.scrollPosition > 0f)
+        {
+            list.scrollPosition -= 35f;
+            _t.Host.Frame(0.02);
+        }
+
+        // Every item has been measured now: a full layout (another spacing and back) moves nothing.
+        var extent = list.contentExtent;
+        var places = Shown(list).ToDictionary(i => i, i => list.GetItem(i)!.rectTransform.anchoredPosition.y);
+        list.spacing = 5;
+        _t.Host.Frame(0.02);
+        list.spacing = 4;
+        _t.Host.Frame(0.02);
+        Assert.Equal(Enumerable.Range(0, 60).Sum(i => 30 + i * 17 % 80) + 59 * 4f, extent, 2);
+        Assert.Equal(extent, list.contentExtent, 2);
+        Assert.All(places, p => Assert.Equal(p.Value, list.GetItem(p.Key)!.rectTransform.anchoredPosition.y, 2));
+    }
+
+    [Fact]
     public void Dragging_down_onto_items_measured_as_they_come_in_keeps_the_row_under_the_finger()
     {
         var input = SimulatedInput.Install();
@@ -260,27 +300,31 @@ public sealed class ScrollListTests : IDisposable
             3 => kept = ListScene.Fill(l.NewItem("Row"), i),
             4 => kept,
             5 => ListScene.Fill(l.NewItem("Nope"), i),
+            6 when l.itemCount == 8 => Resized(l),
             _ => ListScene.Fill(l.NewItem("Row"), i),
         });
         _t.Host.Frame(0.02);
 
-        Assert.Equal([0, 3, 6, 7], ListScene.Drawn().Keys);
+        Assert.Equal([0, 3, 7], ListScene.Drawn().Keys);
         Assert.Contains(_t.Errors, e => e.Contains("failed for item 1: no data for 1"));
         Assert.Contains(_t.Errors, e => e.Contains("returned no item for item 2"));
         Assert.Contains(_t.Errors, e => e.Contains("for item 4 an object that NewItem did not just hand out"));
         Assert.Contains(_t.Errors, e => e.Contains("no item template named 'Nope'"));
+        Assert.Contains(_t.Errors, e => e.Contains("failed for item 6: 'view' is placing its items"));
+        Assert.Equal(8, list.itemCount);
         Assert.Throws<InvalidOperationException>(() => list.NewItem("Row"));
         Assert.Throws<ArgumentOutOfRangeException>(() => list.JumpToItem(8));
         Assert.Throws<ArgumentOutOfRangeException>(() => list.SetItemCount(-1));
         Assert.Throws<ArgumentOutOfRangeException>(() => list.SetItemCount(VirtualScrollView.MaxItemCount + 1));
     }
 
-    private static int[] Shown(VirtualScrollView view) =>
-        Enumerable.Range(0, view.itemCount).Where(i => view switch
-        {
-            ScrollList l => l.GetItem(i) is not null,
-            _ => false,
-        }).ToArray();
+    private static ScrollListItem Resized(ScrollList list)
+    {
+        list.SetItemCount(2);
+        return list.NewItem("Row");
+    }
+
+    private static int[] Shown(ScrollList list) => Enumerable.Range(0, list.itemCount).Where(i => list.GetItem(i) is not null).ToArray();
 
     private static string? Label(ScrollViewItem? item) => item?.GetComponentInChildren<Engine.UI.Text>(true)!.text;
 

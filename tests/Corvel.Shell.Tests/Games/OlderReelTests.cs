@@ -134,6 +134,26 @@ public sealed class OlderReelTests : IDisposable
     }
 
     [Fact]
+    public void A_skeleton_with_more_animations_than_tracks_pauses_every_track_there_is()
+    {
+        var cell = Reel(1).symbls[0];
+        var child = new GameObject("Crowd", typeof(RectTransform));
+        var graphic = child.AddComponent<SkeletonGraphic>();
+        var animations = string.Join(",", Enumerable.Range(0, AnimationState.MaxTracks + 10).Select(i =>
+            $$"""{ "name": "a{{i}}", "timelines": [{ "bone": "root", "type": "translate", "keys": [{ "time": 0 }, { "time": 1, "x": 1 }] }] }"""));
+        graphic.skeletonData = SkeletonReader.Read($$"""
+            { "format": "corvel-skeleton", "version": 1, "bones": [{ "name": "root" }], "slots": [], "skins": [], "events": [], "animations": [{{animations}}] }
+            """, "crowd.skeleton.json", _ => null);
+        cell.AddChild(child, 1);
+        _host.Host.Step(0.02);
+
+        cell.PlaySpineAnimation("a7");
+
+        Assert.Equal("a7", graphic.state!.GetCurrent(1)!.animation.name);
+        Assert.NotNull(graphic.state.GetCurrent(AnimationState.MaxTracks - 1));
+    }
+
+    [Fact]
     public void Cells_show_and_hide_descendants_by_name_or_path_and_size_their_icon_to_a_sprite()
     {
         var cell = Reel(1).symbls[0];
