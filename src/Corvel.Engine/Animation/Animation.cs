@@ -116,6 +116,16 @@ public sealed class Animation : AnimationPlayer
         }
 
         seconds *= speed;
+        if (_fading is { } fadingIn)
+        {
+            current.Tracks.Steer(1f, 1f);
+            fadingIn.Tracks.Drive(seconds, 1f, 1f);
+        }
+        else
+        {
+            current.Tracks.Drive(seconds, 1f, 1f);
+        }
+
         Move(current, seconds);
         if (_fading is { } fading)
         {
@@ -146,9 +156,9 @@ public sealed class Animation : AnimationPlayer
         var before = playing.Time;
         playing.Time += seconds;
         var clip = playing.Clip.Clip;
-        if (!clip.isLooping && playing.Time >= clip.length)
+        if (!clip.isLooping && playing.Time >= playing.Clip.Length)
         {
-            playing.Time = clip.length;
+            playing.Time = playing.Clip.Length;
             playing.Done = true;
         }
 
@@ -159,6 +169,10 @@ public sealed class Animation : AnimationPlayer
     {
         var bound = Bind(clip);
         var playing = new Playing(bound);
+        var mix = fade > 0f && _current is not null ? fade : 0f;
+        playing.Tracks = bound.StartSkeletons(0, mix, 0f);
+        _fading?.Tracks.FadeOut(mix);
+        _current?.Tracks.FadeOut(mix);
         if (fade > 0f && _current is not null)
         {
             _fading = playing;
@@ -208,5 +222,8 @@ public sealed class Animation : AnimationPlayer
         public float Time { get; set; }
 
         public bool Done { get; set; }
+
+        /// <summary>The skeleton animations the clip started (track 0 where it names none).</summary>
+        public SkeletonTracks Tracks { get; set; } = SkeletonTracks.None;
     }
 }

@@ -29,7 +29,7 @@ public static class AnimationAssetReader
 
     private static AnimationClip Clip(JsonObject root, Reader r)
     {
-        r.Known(root, "$", "format", "version", "length", "frameRate", "wrapMode", "curves", "events");
+        r.Known(root, "$", "format", "version", "length", "frameRate", "wrapMode", "curves", "skeletons", "events");
         var clip = new AnimationClip();
         if (root["frameRate"] is { } rate)
         {
@@ -95,6 +95,33 @@ public static class AnimationAssetReader
 
                 clip.SetCurve(path, typeName, property, Curve(r, r.List(c, "keys", where, required: true), where + ".keys"));
             }
+        }
+
+        var skeletons = r.List(root, "skeletons", "$", required: false);
+        for (var i = 0; i < skeletons.Count; i++)
+        {
+            var where = $"$.skeletons[{i}]";
+            var s = r.Object(skeletons[i], where);
+            r.Known(s, where, "path", "animation", "track");
+            var path = r.OptionalString(s, "path", where) ?? "";
+            var track = -1;
+            if (s["track"] is { } t)
+            {
+                var n = r.Number(t, where + ".track");
+                if (n != MathF.Floor(n) || n < 0f || n >= Skeletons.AnimationState.MaxTracks)
+                {
+                    throw r.Error(where + ".track", $"a track is a whole number from 0 to {Skeletons.AnimationState.MaxTracks - 1}");
+                }
+
+                track = (int)n;
+            }
+
+            if (clip.SkeletonAnimations.Any(a => a.Path == path && a.Track == track))
+            {
+                throw r.Error(where, $"the skeleton at \"{path}\" already plays an animation of this clip on that track");
+            }
+
+            clip.SetSkeletonAnimation(path, r.String(s, "animation", where), track);
         }
 
         var events = r.List(root, "events", "$", required: false);

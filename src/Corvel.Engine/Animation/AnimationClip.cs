@@ -3,16 +3,21 @@ namespace Corvel.Engine;
 /// <summary>
 /// Keyed changes of an object tree over time: float curves on component members (positions, rotations
 /// as Euler angles, scales, sizes, colours and alpha, flags, the active flag), keyed references (sprite
-/// swaps) and events. Played by <see cref="Animation"/> and by the states of an <see cref="Animator"/>.
+/// swaps), events and skeleton animations (played on the tracks of the skeleton components they name).
+/// Played by <see cref="Animation"/> and by the states of an <see cref="Animator"/>.
 /// Authored as JSON in bundles (see docs/animation.md) or built in code.
 /// </summary>
 public sealed class AnimationClip : Object
 {
     private readonly List<ClipCurve> _curves = new();
     private readonly List<AnimationEvent> _events = new();
+    private readonly List<ClipSkeletonAnimation> _skeletons = new();
     private float? _length;
 
-    /// <summary>Seconds of one play: set, or else the time of the last key or event.</summary>
+    /// <summary>
+    /// Seconds of one play: set, or else the time of the last key or event. A player takes a clip that
+    /// plays skeleton animations and has no length of its own as long as the longest of them.
+    /// </summary>
     public float length
     {
         get => _length ?? Math.Max(_curves.Count == 0 ? 0f : _curves.Max(c => c.End), _events.Count == 0 ? 0f : _events.Max(e => e.time));
@@ -26,7 +31,10 @@ public sealed class AnimationClip : Object
 
     public bool isLooping => wrapMode is WrapMode.Loop or WrapMode.PingPong;
 
-    public bool empty => _curves.Count == 0 && _events.Count == 0;
+    public bool empty => _curves.Count == 0 && _events.Count == 0 && _skeletons.Count == 0;
+
+    /// <summary>True when the length was set rather than taken from the keys.</summary>
+    internal bool HasOwnLength => _length is not null;
 
     /// <summary>The clip's events, in time order (a copy).</summary>
     public AnimationEvent[] events
@@ -45,6 +53,8 @@ public sealed class AnimationClip : Object
     internal IReadOnlyList<ClipCurve> Curves => _curves;
 
     internal IReadOnlyList<AnimationEvent> EventList => _events;
+
+    internal IReadOnlyList<ClipSkeletonAnimation> SkeletonAnimations => _skeletons;
 
     /// <summary>Animates <paramref name="propertyName"/> (a member path) of the <paramref name="type"/> component of the object at <paramref name="relativePath"/>; a null curve removes it.</summary>
     public void SetCurve(string relativePath, Type type, string propertyName, AnimationCurve? curve) =>
@@ -73,6 +83,28 @@ public sealed class AnimationClip : Object
         Remove(relativePath, typeName, propertyName);
         var keys = times.Zip(values, (t, v) => (t, v)).OrderBy(k => k.t).ToArray();
         _curves.Add(new ClipCurve(relativePath ?? "", typeName, propertyName, null, keys));
+    }
+
+    /// <summary>
+    /// Plays the skeleton animation <paramref name="animationName"/> on the skeleton component of the object
+    /// at <paramref name="relativePath"/>, on <paramref name="track"/> (-1: the animator layer's index),
+    /// looping when the clip loops. One animation per object and track; setting another replaces it.
+    /// </summary>
+    public void SetSkeletonAnimation(string relativePath, string animationName, int track = -1)
+    {
+        if (string.IsNullOrEmpty(animationName))
+        {
+            throw new ArgumentException("A skeleton animation needs a name.", nameof(animationName));
+        }
+
+        if (track < -1 || track >= Skeletons.AnimationState.MaxTracks)
+        {
+            throw new ArgumentOutOfRangeException(nameof(track), track, $"Tracks run from 0 to {Skeletons.AnimationState.MaxTracks - 1} (-1: the layer's).");
+        }
+
+        relativePath ??= "";
+        _skeletons.RemoveAll(s => s.Path == relativePath && s.Track == track);
+        _skeletons.Add(new ClipSkeletonAnimation(relativePath, animationName, track));
     }
 
     public void AddEvent(AnimationEvent animationEvent)

@@ -144,8 +144,9 @@ public sealed class Animator : AnimationPlayer
         for (var i = 0; i < _layers!.Length; i++)
         {
             var run = _layers[i];
-            Step(run, seconds);
             var weight = i == 0 ? 1f : run.Weight;
+            DriveSkeletons(run, seconds, weight);
+            Step(run, seconds);
             if (weight <= 0f)
             {
                 continue;
@@ -156,6 +157,20 @@ public sealed class Animator : AnimationPlayer
             {
                 next.Clip?.Sample(next.Time, weight * Math.Clamp(run.Elapsed / run.Duration, 0f, 1f));
             }
+        }
+    }
+
+    /// <summary>Hands the step to the skeleton tracks the layer's states play, before the states move, so both keep one clock.</summary>
+    private void DriveSkeletons(LayerRun run, float seconds, float weight)
+    {
+        if (run.Next is { } next)
+        {
+            run.Current.Tracks.Steer(StateSpeed(run.Current.State), weight);
+            next.Tracks.Drive(seconds, StateSpeed(next.State), weight);
+        }
+        else
+        {
+            run.Current.Tracks.Drive(seconds, StateSpeed(run.Current.State), weight);
         }
     }
 
@@ -179,9 +194,8 @@ public sealed class Animator : AnimationPlayer
 
         if (Choose(run, before) is { } transition)
         {
-            Begin(run, transition.Destination, transition.Transition.hasFixedDuration
-                ? transition.Transition.duration
-                : transition.Transition.duration * current.Length, transition.Transition.offset * StateLength(transition.Destination));
+            var t = transition.Transition;
+            Begin(run, NewRun(transition.Destination, t.offset), t.hasFixedDuration ? t.duration : t.duration * current.Length);
         }
     }
 
@@ -283,11 +297,15 @@ public sealed class Animator : AnimationPlayer
         };
     }
 
-    private void Begin(LayerRun run, AnimatorState destination, float seconds, float startTime)
+    /// <summary>Blends from the layer's current state to <paramref name="next"/> over <paramref name="seconds"/> (0: switches at once).</summary>
+    private void Begin(LayerRun run, StateRun next, float seconds)
     {
-        var next = new StateRun(destination, BindMotion(destination), startTime);
+        seconds = MathF.Max(0f, seconds);
+        Start(run, next, seconds);
+        run.Current.Tracks.FadeOut(seconds);
         if (seconds <= 0f)
         {
+            run.Next?.Tracks.FadeOut(0f);
             run.Current = next;
             run.Next = null;
             return;
@@ -298,6 +316,17 @@ public sealed class Animator : AnimationPlayer
         run.Duration = seconds;
     }
 
+    /// <summary>Starts the state's skeleton animations, on the layer's track where its clip names none.</summary>
+    private static void Start(LayerRun run, StateRun state, float mixDuration) =>
+        state.Tracks = state.Clip?.StartSkeletons(run.Index, mixDuration, state.Time) ?? SkeletonTracks.None;
+
+    /// <summary>A state's run from <paramref name="normalizedTime"/> of its length.</summary>
+    private StateRun NewRun(AnimatorState state, float normalizedTime)
+    {
+        var clip = BindMotion(state);
+        return new StateRun(state, clip, normalizedTime * StateRun.LengthOf(clip));
+    }
+
     private void Jump(string? stateName, int? hash, int layer, float normalizedTime, string operation)
     {
         if (!Initialize() || FindState(stateName, hash, layer, operation) is not var (run, state))
@@ -306,9 +335,8 @@ public sealed class Animator : AnimationPlayer
         }
 
         var keep = float.IsNegativeInfinity(normalizedTime) && run.Current.State == state;
-        var time = keep ? run.Current.Time : float.IsNegativeInfinity(normalizedTime) ? 0f : normalizedTime * StateLength(state);
-        run.Current = new StateRun(state, BindMotion(state), time);
-        run.Next = null;
+        var next = keep ? new StateRun(state, run.Current.Clip, run.Current.Time) : NewRun(state, float.IsNegativeInfinity(normalizedTime) ? 0f : normalizedTime);
+        Begin(run, next, 0f);
     }
 
     private void Fade(string stateName, float duration, bool fixedTime, int layer, float offset)
@@ -319,14 +347,21 @@ public sealed class Animator : AnimationPlayer
         }
 
         var seconds = fixedTime ? duration : duration * run.Current.Length;
-        var start = fixedTime ? offset : float.IsNegativeInfinity(offset) ? 0f : offset * StateLength(state);
+        var clip = BindMotion(state);
+        var start = fixedTime ? offset : float.IsNegativeInfinity(offset) ? 0f : offset * StateRun.LengthOf(clip);
+        var dropped = run.Current;
         if (run.Next is { } next)
         {
             // A new fade from the middle of one: the blend so far becomes the starting point.
             run.Current = next;
+            run.Next = null;
         }
 
-        Begin(run, state, seconds, start);
+        Begin(run, new StateRun(state, clip, start), seconds);
+        if (dropped != run.Current)
+        {
+            dropped.Tracks.FadeOut(seconds);
+        }
     }
 
     private (LayerRun, AnimatorState)? FindState(string? stateName, int? hash, int layer, string operation)
@@ -383,11 +418,16 @@ public sealed class Animator : AnimationPlayer
             _parameters[p.nameHash] = new Parameter(p.type) { Float = p.defaultFloat, Int = p.defaultInt, Bool = p.type == AnimatorControllerParameterType.Bool && p.defaultBool };
         }
 
-        _layers = controller.layers.Select(l =>
+        _layers = controller.layers.Select((l, index) =>
         {
             var state = l.FindState(l.defaultState) ?? l.states[0];
-            return new LayerRun(l, new StateRun(state, BindMotion(state), 0f)) { Weight = l.defaultWeight };
+            return new LayerRun(l, index, NewRun(state, 0f)) { Weight = l.defaultWeight };
         }).ToArray();
+        foreach (var run in _layers)
+        {
+            Start(run, run.Current, 0f);
+        }
+
         return true;
     }
 
@@ -395,9 +435,6 @@ public sealed class Animator : AnimationPlayer
 
     private float StateSpeed(AnimatorState state) =>
         state.speed * (state.speedParameter.Length > 0 && _parameters.TryGetValue(StringToHash(state.speedParameter), out var p) ? p.Float : 1f);
-
-    /// <summary>Seconds of one play: the clip's length; a state without a clip (or with an instant one) lasts a second, so its exit times come.</summary>
-    private static float StateLength(AnimatorState state) => state.motion is { length: > 0f } clip ? clip.length : 1f;
 
     private Parameter? Find(int id, AnimatorControllerParameterType type)
     {
@@ -456,9 +493,12 @@ public sealed class Animator : AnimationPlayer
         public bool Bool { get; set; }
     }
 
-    private sealed class LayerRun(AnimatorControllerLayer layer, StateRun current)
+    private sealed class LayerRun(AnimatorControllerLayer layer, int index, StateRun current)
     {
         public AnimatorControllerLayer Layer { get; } = layer;
+
+        /// <summary>The layer's place in the controller: the skeleton track its clips play on unless they name one.</summary>
+        public int Index { get; } = index;
 
         public StateRun Current { get; set; } = current;
 
@@ -483,7 +523,13 @@ public sealed class Animator : AnimationPlayer
         /// <summary>True until its first step.</summary>
         public bool Fresh { get; set; } = true;
 
-        public float Length => StateLength(State);
+        /// <summary>The skeleton animations the state started.</summary>
+        public SkeletonTracks Tracks { get; set; } = SkeletonTracks.None;
+
+        public float Length => LengthOf(Clip);
+
+        /// <summary>Seconds of one play: the clip's length; a state without a clip (or with an instant one) lasts a second, so its exit times come.</summary>
+        public static float LengthOf(BoundClip? clip) => clip is { Length: > 0f } c ? c.Length : 1f;
 
         public AnimatorStateInfo Info(string layerName, Animator owner) => new(layerName, State.name, State.tag,
             Length > 0f ? Time / Length : 0f, Length, State.speed * owner.speed, State.motion?.isLooping ?? false);

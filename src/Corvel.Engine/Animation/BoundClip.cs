@@ -1,12 +1,16 @@
+using Corvel.Engine.Skeletons;
+
 namespace Corvel.Engine;
 
 /// <summary>
 /// A clip tied to the object tree it animates: each curve's object, component and accessor found once.
-/// Curves whose object or component is missing are skipped (reported once).
+/// Curves whose object or component is missing are skipped (reported once), and so are skeleton
+/// animations whose skeleton component or animation is missing.
 /// </summary>
 internal sealed class BoundClip
 {
     private readonly (ClipCurve Curve, object Target, PropertyBinding Binding)[] _bound;
+    private readonly (ISkeletonComponent Target, string Animation, int Track)[] _skeletons;
 
     public BoundClip(AnimationClip clip, GameObject root)
     {
@@ -29,14 +33,46 @@ internal sealed class BoundClip
         }
 
         _bound = bound.ToArray();
+        _skeletons = BindSkeletons(clip, root, out var longest);
+        Length = clip.HasOwnLength ? clip.length : MathF.Max(clip.length, longest);
     }
 
     public AnimationClip Clip { get; }
 
+    /// <summary>Seconds of one play: the clip's length, or without one of its own at least its longest skeleton animation.</summary>
+    public float Length { get; }
+
+    /// <summary>
+    /// Plays the clip's skeleton animations on their skeletons' tracks (<paramref name="layerTrack"/> where
+    /// the clip names none), fading in over <paramref name="mixDuration"/> from what plays there, from
+    /// <paramref name="time"/> seconds into the clip.
+    /// </summary>
+    public SkeletonTracks StartSkeletons(int layerTrack, float mixDuration, float time)
+    {
+        if (_skeletons.Length == 0)
+        {
+            return SkeletonTracks.None;
+        }
+
+        var entries = new List<(AnimationState, TrackEntry)>(_skeletons.Length);
+        foreach (var (target, animationName, track) in _skeletons)
+        {
+            if ((target is Object o && !Object.IsAlive(o)) || target.state is not { } state || state.data.FindAnimation(animationName) is not { } animation)
+            {
+                continue;
+            }
+
+            var loop = Clip.isLooping;
+            entries.Add((state, state.SetDriven(track >= 0 ? track : layerTrack, animation, loop, mixDuration, Math.Max(0f, time))));
+        }
+
+        return new SkeletonTracks(entries.ToArray());
+    }
+
     /// <summary>The time inside one play of the clip for <paramref name="time"/> seconds since it started.</summary>
     public float LocalTime(float time)
     {
-        var length = Clip.length;
+        var length = Length;
         if (length <= 0f)
         {
             return 0f;
@@ -98,7 +134,7 @@ internal sealed class BoundClip
             return;
         }
 
-        var length = Clip.length;
+        var length = Length;
         if (!Clip.isLooping || length <= 0f)
         {
             foreach (var e in events)
@@ -126,6 +162,33 @@ internal sealed class BoundClip
                 }
             }
         }
+    }
+
+    private static (ISkeletonComponent, string, int)[] BindSkeletons(AnimationClip clip, GameObject root, out float longest)
+    {
+        longest = 0f;
+        var bound = new List<(ISkeletonComponent, string, int)>();
+        foreach (var (path, animationName, track) in clip.SkeletonAnimations)
+        {
+            var node = path.Length == 0 ? root.transform : root.transform.Find(path);
+            if (node?.GetComponent(typeof(ISkeletonComponent)) is not ISkeletonComponent target || target.state is not { } state)
+            {
+                Debug.LogWarning($"Clip '{clip.name}' on '{root.name}': no skeleton with data at '{path}' for animation \"{animationName}\"; it is skipped.");
+                continue;
+            }
+
+            if (state.data.FindAnimation(animationName) is not { } animation)
+            {
+                Debug.LogWarning($"Clip '{clip.name}' on '{root.name}': skeleton '{state.data.name}' at '{path}' has no animation \"{animationName}\" "
+                    + $"(it has {string.Join(", ", state.data.animations.Select(a => a.name))}); it is skipped.");
+                continue;
+            }
+
+            longest = MathF.Max(longest, animation.duration);
+            bound.Add((target, animationName, track));
+        }
+
+        return bound.ToArray();
     }
 
     private static void Send(GameObject receiver, AnimationEvent e)

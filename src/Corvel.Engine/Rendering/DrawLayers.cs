@@ -12,6 +12,9 @@ internal sealed class DrawLayers
     private readonly List<Transform> _chain = new();
     private readonly Comparison<Entry> _compare;
     private Entry[] _entries = new Entry[64];
+    private Entry[] _reordered = new Entry[64];
+    private int[] _lastOrder = new int[64];
+    private int _lastCount = -1;
     private World? _world;
 
     public DrawLayers()
@@ -39,10 +42,58 @@ internal sealed class DrawLayers
 
         var start = _paths.Count;
         AppendPath(owner);
-        _entries[Count++] = new Entry(source, index, sortingLayerValue, sortingOrder, start, _paths.Count - start);
+        _entries[Count] = new Entry(source, index, sortingLayerValue, sortingOrder, start, _paths.Count - start, Count);
+        Count++;
     }
 
-    public void Sort() => _entries.AsSpan(0, Count).Sort(_compare);
+    /// <summary>Sorts the layers; a frame whose layers come in the order of the last frame's is only checked.</summary>
+    public void Sort()
+    {
+        var entries = _entries.AsSpan(0, Count);
+        if (Count == _lastCount && InLastOrder(entries))
+        {
+            return;
+        }
+
+        entries.Sort(_compare);
+        if (_lastOrder.Length < Count)
+        {
+            _lastOrder = new int[_entries.Length];
+        }
+
+        for (var i = 0; i < Count; i++)
+        {
+            _lastOrder[i] = entries[i].Added;
+        }
+
+        _lastCount = Count;
+    }
+
+    /// <summary>Puts the entries in the last frame's order when that order still sorts them.</summary>
+    private bool InLastOrder(Span<Entry> entries)
+    {
+        if (_reordered.Length < entries.Length)
+        {
+            _reordered = new Entry[_entries.Length];
+        }
+
+        var reordered = _reordered.AsSpan(0, entries.Length);
+        for (var i = 0; i < reordered.Length; i++)
+        {
+            reordered[i] = entries[_lastOrder[i]];
+        }
+
+        for (var i = 1; i < reordered.Length; i++)
+        {
+            if (_compare(reordered[i - 1], reordered[i]) > 0)
+            {
+                return false;
+            }
+        }
+
+        reordered.CopyTo(entries);
+        return true;
+    }
 
     public (IDrawSource Source, int Index) this[int i] => (_entries[i].Source, _entries[i].Index);
 
@@ -87,7 +138,8 @@ internal sealed class DrawLayers
         return scenes.Count;
     }
 
-    private readonly record struct Entry(IDrawSource Source, int Index, int SortingLayerValue, int SortingOrder, int PathStart, int PathLength);
+    /// <param name="Added">The entry's place in the order the sources added them this frame.</param>
+    private readonly record struct Entry(IDrawSource Source, int Index, int SortingLayerValue, int SortingOrder, int PathStart, int PathLength, int Added);
 
     private sealed class OrderComparer(List<int> paths) : IComparer<Entry>
     {

@@ -86,6 +86,43 @@ public sealed class DrawList
         _indexCount += indices.Length;
     }
 
+    /// <summary>
+    /// Appends a shape written in place: its indices (counted from the shape's first vertex, already
+    /// checked by the caller) go in now, and the returned room for its vertices is the caller's to fill.
+    /// It belongs to no batch until <see cref="AddBatchFrom"/> gathers it.
+    /// </summary>
+    internal Span<UIVertex> AppendShape(int vertexCount, ReadOnlySpan<int> triangles)
+    {
+        Grow(ref _vertices, _vertexCount + vertexCount);
+        Grow(ref _indices, _indexCount + triangles.Length);
+        var first = _vertexCount;
+        var indices = _indices.AsSpan(_indexCount, triangles.Length);
+        for (var i = 0; i < indices.Length; i++)
+        {
+            indices[i] = first + triangles[i];
+        }
+
+        _vertexCount += vertexCount;
+        _indexCount += triangles.Length;
+        return _vertices.AsSpan(first, vertexCount);
+    }
+
+    /// <summary>Where the next vertex and index go: the start of a run of shapes for <see cref="AddBatchFrom"/>.</summary>
+    internal (int Vertex, int Index) End => (_vertexCount, _indexCount);
+
+    /// <summary>One batch of everything appended since <paramref name="start"/> (from <see cref="End"/>).</summary>
+    internal void AddBatchFrom((int Vertex, int Index) start, Texture? texture, Material? material, Rect? clipRect, Object? source, DrawBlend blend, bool premultipliedAlpha)
+    {
+        if (_indexCount == start.Index)
+        {
+            return;
+        }
+
+        Grow(ref _batches, _batchCount + 1);
+        _batches[_batchCount++] = new DrawBatch(texture, material, clipRect, start.Vertex, _vertexCount - start.Vertex, start.Index, _indexCount - start.Index,
+            source, blend, premultipliedAlpha);
+    }
+
     private static void Grow<T>(ref T[] array, int needed)
     {
         if (needed > array.Length)

@@ -3,7 +3,8 @@ namespace Corvel.Engine;
 /// <summary>
 /// Triangles for a <see cref="MeshRenderer"/>: vertex positions (local units), texture coordinates
 /// (classic convention, v up from the bottom of the texture), vertex colours and triangle indices,
-/// three per triangle. Arrays are copied in and out, as in the classic engine.
+/// three per triangle; for a <see cref="SkinnedMeshRenderer"/> also bone weights per vertex and a bind
+/// pose per bone. Arrays are copied in and out, as in the classic engine.
 /// </summary>
 public sealed class Mesh : Object
 {
@@ -11,6 +12,8 @@ public sealed class Mesh : Object
     private Vector2[] _uv = [];
     private Color32[] _colors = [];
     private int[] _triangles = [];
+    private BoneWeight[] _boneWeights = [];
+    private Matrix4x4[] _bindposes = [];
 
     public Vector3[] vertices
     {
@@ -67,6 +70,37 @@ public sealed class Mesh : Object
         }
     }
 
+    /// <summary>One per vertex for a skinned mesh (vertices without one stay where the renderer's transform puts them).</summary>
+    public BoneWeight[] boneWeights
+    {
+        get => (BoneWeight[])_boneWeights.Clone();
+        set
+        {
+            foreach (var w in value ?? [])
+            {
+                if (w.boneIndex0 < 0 || w.boneIndex1 < 0 || w.boneIndex2 < 0 || w.boneIndex3 < 0
+                    || w.weight0 < 0f || w.weight1 < 0f || w.weight2 < 0f || w.weight3 < 0f)
+                {
+                    throw new ArgumentException("Bone indices and weights must not be negative.", nameof(value));
+                }
+            }
+
+            _boneWeights = (BoneWeight[])(value ?? []).Clone();
+            Version++;
+        }
+    }
+
+    /// <summary>Per bone the matrix from the mesh's space into that bone's space as the mesh was bound (the inverse of the bone's matrix then).</summary>
+    public Matrix4x4[] bindposes
+    {
+        get => (Matrix4x4[])_bindposes.Clone();
+        set
+        {
+            _bindposes = (Matrix4x4[])(value ?? []).Clone();
+            Version++;
+        }
+    }
+
     public int vertexCount => _vertices.Length;
 
     /// <summary>The local box around the vertices.</summary>
@@ -79,6 +113,10 @@ public sealed class Mesh : Object
 
     internal ReadOnlySpan<int> Indices => _triangles;
 
+    internal ReadOnlySpan<BoneWeight> Weights => _boneWeights;
+
+    internal ReadOnlySpan<Matrix4x4> BindPoses => _bindposes;
+
     internal Vector2 UvAt(int i) => i < _uv.Length ? _uv[i] : Vector2.zero;
 
     internal Color32 ColorAt(int i) => i < _colors.Length ? _colors[i] : new Color32(255, 255, 255, 255);
@@ -89,6 +127,8 @@ public sealed class Mesh : Object
         _uv = [];
         _colors = [];
         _triangles = [];
+        _boneWeights = [];
+        _bindposes = [];
         RecalculateBounds();
     }
 

@@ -131,19 +131,44 @@ public sealed class AnimationState
         _tracks.Clear();
     }
 
-    /// <summary>Moves every track on by <paramref name="delta"/> seconds (times the time scales), starting queued entries and firing callbacks.</summary>
+    /// <summary>
+    /// Moves every track on by <paramref name="delta"/> seconds (times the time scales), starting queued
+    /// entries and firing callbacks. A track an animator plays moves only when the animator moves it.
+    /// </summary>
     public void Update(float delta)
     {
         delta *= timeScale;
         for (var i = 0; i < _tracks.Count; i++)
         {
-            if (_tracks[i] is { } entry)
+            if (_tracks[i] is { Driven: false } entry)
             {
                 UpdateTrack(i, entry, delta);
             }
         }
 
         Drain();
+    }
+
+    /// <summary>
+    /// Plays an animation for an animator's state: it fades in over <paramref name="mixDuration"/> seconds
+    /// of animator time from what plays on the track, and its track then moves only by <see cref="Drive"/>.
+    /// </summary>
+    internal TrackEntry SetDriven(int trackIndex, SkeletonClip animation, bool loop, float mixDuration, float trackTime)
+    {
+        var entry = Set(trackIndex, animation, loop, MathF.Max(0f, mixDuration));
+        entry.Driven = true;
+        entry.trackTime = trackTime;
+        return entry;
+    }
+
+    /// <summary>Moves the entry's track by <paramref name="seconds"/> of animator time while the entry is the one playing there.</summary>
+    internal void Drive(TrackEntry entry, float seconds)
+    {
+        if (entry.Driven && ReferenceEquals(GetCurrent(entry.trackIndex), entry))
+        {
+            UpdateTrack(entry.trackIndex, entry, seconds);
+            Drain();
+        }
     }
 
     /// <summary>Poses the skeleton from the tracks (bone world transforms are left to the caller).</summary>
@@ -375,7 +400,8 @@ public sealed class AnimationState
     {
         for (var e = entry; e.mixingFrom is { } from; e = from)
         {
-            e.mixTime += delta * e.timeScale;
+            // An animator's fade runs in its own seconds, whatever the speed of the state fading in.
+            e.mixTime += delta * (e.Driven ? 1f : e.timeScale);
             from.trackTime += delta * from.timeScale;
         }
     }

@@ -1,7 +1,7 @@
 namespace Corvel.Engine.Skeletons;
 
 /// <summary>A sprite drawn as a rectangle on its slot's bone: offset, turned and scaled in the bone's space.</summary>
-public sealed class RegionAttachment : Attachment
+public sealed class RegionAttachment : SpriteAttachment
 {
     private static readonly int[] Quad = [0, 1, 2, 2, 3, 0];
     private readonly float[] _offsets = new float[8];

@@ -68,8 +68,21 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonComponent
     /// <summary>The tracks that play animations on the skeleton; null without data.</summary>
     public AnimationState? state => Ready ? Player.State : null;
 
-    /// <summary>The world-space box around what the skeleton drew last.</summary>
-    public override Bounds bounds => Player.Drawing.WorldBounds(Screen.height, transform.position);
+    /// <summary>The world-space box around the skeleton in its current pose (what it draws).</summary>
+    public override Bounds bounds => Ready
+        ? Player.Drawing.WorldBounds(Player.Skeleton!, transform.localToWorldMatrix, Screen.height, transform.position)
+        : new Bounds(transform.position, Vector3.zero);
+
+    /// <summary>Where the point attachment the slot shows is, in world space (an error when it shows no point).</summary>
+    public Vector3 GetPointWorldPosition(string slotName) => SkeletonShapes.PointWorldPosition(Posed, slotName, transform.localToWorldMatrix);
+
+    /// <summary>The corners of the bounding box the slot shows, in world space (an error when it shows no bounding box).</summary>
+    public Vector3[] GetBoundingBoxWorldPolygon(string slotName) => SkeletonShapes.BoundingBoxWorldPolygon(Posed, slotName, transform.localToWorldMatrix);
+
+    /// <summary>The slot whose bounding box holds the world point (the topmost drawn); null when none does.</summary>
+    public string? FindBoundingBoxAt(Vector3 worldPoint) => SkeletonShapes.BoundingBoxAt(Posed, worldPoint, transform.localToWorldMatrix);
+
+    private Skeleton Posed => skeleton ?? throw new InvalidOperationException($"{GetType().Name} on '{name}' has no skeleton data.");
 
     private bool Ready => Player.Ensure(skeletonData, m_InitialSkinName, m_AnimationName, m_Loop);
 
@@ -81,8 +94,7 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonComponent
         }
 
         var material = sharedMaterial;
-        Player.Drawing.Build(Player.Skeleton!, transform.localToWorldMatrix, Screen.height, material?.color ?? Color.white, m_PremultipliedAlpha);
-        Player.Drawing.Emit(list, material, null, this);
+        Player.Drawing.Build(list, Player.Skeleton!, transform.localToWorldMatrix, Screen.height, material?.color ?? Color.white, m_PremultipliedAlpha, material, null, this);
     }
 
     void ISkeletonComponent.AdvanceFrame(float delta)

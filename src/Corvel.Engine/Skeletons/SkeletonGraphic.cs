@@ -73,7 +73,18 @@ public sealed class SkeletonGraphic : MaskableGraphic, ISkeletonComponent
 
     /// <summary>The texture of the first slot drawn (a skeleton may draw from several).</summary>
     public override Texture? mainTexture =>
-        skeleton?.drawOrder.Select(s => s.attachment?.sprite.texture).FirstOrDefault(t => t is not null);
+        skeleton?.drawOrder.Select(s => (s.attachment as SpriteAttachment)?.sprite.texture).FirstOrDefault(t => t is not null);
+
+    /// <summary>Where the point attachment the slot shows is, in world space (an error when it shows no point).</summary>
+    public Vector3 GetPointWorldPosition(string slotName) => SkeletonShapes.PointWorldPosition(Posed, slotName, transform.localToWorldMatrix);
+
+    /// <summary>The corners of the bounding box the slot shows, in world space (an error when it shows no bounding box).</summary>
+    public Vector3[] GetBoundingBoxWorldPolygon(string slotName) => SkeletonShapes.BoundingBoxWorldPolygon(Posed, slotName, transform.localToWorldMatrix);
+
+    /// <summary>The slot whose bounding box holds the world point (the topmost drawn); null when none does.</summary>
+    public string? FindBoundingBoxAt(Vector3 worldPoint) => SkeletonShapes.BoundingBoxAt(Posed, worldPoint, transform.localToWorldMatrix);
+
+    private Skeleton Posed => skeleton ?? throw new InvalidOperationException($"{GetType().Name} on '{name}' has no skeleton data.");
 
     private bool Ready => Player.Ensure(skeletonData, m_InitialSkinName, m_StartingAnimation, m_StartingLoop);
 
@@ -83,8 +94,7 @@ public sealed class SkeletonGraphic : MaskableGraphic, ISkeletonComponent
     {
         if (Ready)
         {
-            Player.Drawing.Build(Player.Skeleton!, transform.localToWorldMatrix, Screen.height, color * tint, m_PremultipliedAlpha);
-            Player.Drawing.Emit(list, material, clip, this);
+            Player.Drawing.Build(list, Player.Skeleton!, transform.localToWorldMatrix, Screen.height, color * tint, m_PremultipliedAlpha, material, clip, this);
         }
 
         return true;

@@ -6,7 +6,7 @@ namespace Corvel.Engine.Skeletons;
 /// </summary>
 internal static class SkeletonProperty
 {
-    public const int Rotate = 0, Translate = 1, Scale = 2, Shear = 3, Attachment = 4, Rgb = 5, Alpha = 6, DrawOrder = 7;
+    public const int Rotate = 0, Translate = 1, Scale = 2, Shear = 3, Attachment = 4, Rgb = 5, Alpha = 6, DrawOrder = 7, Deform = 8;
 
     public static int Id(int kind, int index) => (kind << 24) | index;
 
@@ -59,6 +59,9 @@ internal static class SkeletonProperty
             }
             case DrawOrder:
                 skeleton.SetDrawOrder(null);
+                break;
+            case Deform:
+                skeleton.SlotArray[index].ClearDeform();
                 break;
         }
     }

@@ -281,6 +281,28 @@ public static class SkeletonReader
         {
             var type = a.Has("type") ? a.String("type") : "region";
             var attachmentName = a.String("name");
+            switch (type)
+            {
+                case "point":
+                    a.OnlyKeys("slot", "name", "type", "x", "y", "rotation");
+                    return new PointAttachment(attachmentName, a.Float("x", 0f), a.Float("y", 0f), a.Float("rotation", 0f));
+                case "boundingBox":
+                {
+                    a.OnlyKeys("slot", "name", "type", "vertices", "weights");
+                    var corners = a.Items(a.Has("weights") ? "weights" : "vertices", required: true).Count;
+                    if (corners < 3 || corners > MaxItems)
+                    {
+                        throw a.Error($"a bounding box needs 3 to {MaxItems} corners");
+                    }
+
+                    return new BoundingBoxAttachment(attachmentName, ReadVertices(a, corners, "bounding box"));
+                }
+                case "region" or "mesh":
+                    break;
+                default:
+                    throw a.Child("type").Error($"unknown attachment type '{type}' (region, mesh, point or boundingBox)");
+            }
+
             var spriteName = a.String("sprite");
             var sprite = sprites(spriteName) ?? throw a.Child("sprite").Error($"sprite '{spriteName}' was not found");
             switch (type)
@@ -291,11 +313,9 @@ public static class SkeletonReader
                     var height = a.Float("height", sprite.rect.height);
                     return new RegionAttachment(attachmentName, sprite, a.Color("color", Color.white), a.Float("x", 0f), a.Float("y", 0f),
                         a.Float("rotation", 0f), a.Float("scaleX", 1f), a.Float("scaleY", 1f), width, height);
-                case "mesh":
+                default:
                     a.OnlyKeys("slot", "name", "type", "sprite", "color", "uvs", "triangles", "vertices", "weights");
                     return ReadMesh(a, attachmentName, sprite);
-                default:
-                    throw a.Child("type").Error($"unknown attachment type '{type}' (region or mesh)");
             }
         }
 
@@ -345,10 +365,15 @@ public static class SkeletonReader
                 triangles[i] = (int)index;
             }
 
-            var color = a.Color("color", Color.white);
+            return new MeshAttachment(attachmentName, sprite, a.Color("color", Color.white), uvs, triangles, ReadVertices(a, count, "mesh"));
+        }
+
+        /// <summary>A mesh's or bounding box's vertices: "vertices" on the slot's bone, or "weights" over several bones.</summary>
+        private BoundVertices ReadVertices(SkeletonJson a, int count, string shape)
+        {
             if (a.Has("vertices") == a.Has("weights"))
             {
-                throw a.Error("a mesh has either 'vertices' (on its slot's bone) or 'weights' (over several bones)");
+                throw a.Error($"a {shape} has either 'vertices' (on its slot's bone) or 'weights' (over several bones)");
             }
 
             if (a.Has("vertices"))
@@ -367,7 +392,7 @@ public static class SkeletonReader
                     vertices[i * 2 + 1] = v[1];
                 }
 
-                return new MeshAttachment(attachmentName, sprite, color, uvs, triangles, vertices, null, count);
+                return new BoundVertices(vertices, null, count);
             }
 
             var weightItems = a.Items("weights");
@@ -417,7 +442,7 @@ public static class SkeletonReader
                 }
             }
 
-            return new MeshAttachment(attachmentName, sprite, color, uvs, triangles, values.ToArray(), bones.ToArray(), count);
+            return new BoundVertices(values.ToArray(), bones.ToArray(), count);
         }
 
         private bool AttachmentExists(SlotData slot, string attachmentName) =>
@@ -566,6 +591,33 @@ public static class SkeletonReader
 
                     return new AttachmentTimeline(slot.index, times, names);
                 }
+                case "deform":
+                {
+                    t.OnlyKeys("slot", "attachment", "type", "keys");
+                    var slot = Slot(t, "slot");
+                    var attachmentName = t.String("attachment");
+                    var vertexCount = DeformedVertexCount(t, slot, attachmentName);
+                    var values = new float[keys.Count * vertexCount * 2];
+                    for (var i = 0; i < keys.Count; i++)
+                    {
+                        keys[i].OnlyKeys("time", "offsets", "curve");
+                        var offsets = keys[i].Items("offsets");
+                        if (offsets.Count > vertexCount)
+                        {
+                            throw keys[i].Child("offsets").Error($"'{attachmentName}' has {vertexCount} vertices, found {offsets.Count} offsets");
+                        }
+
+                        for (var v = 0; v < offsets.Count; v++)
+                        {
+                            var offset = offsets[v].Floats(2);
+                            values[(i * vertexCount + v) * 2] = offset[0];
+                            values[(i * vertexCount + v) * 2 + 1] = offset[1];
+                        }
+                    }
+
+                    var (curves, bezier) = Curves(keys);
+                    return new DeformTimeline(slot.index, attachmentName, vertexCount, times, values, curves, bezier);
+                }
                 case "drawOrder":
                 {
                     t.OnlyKeys("type", "keys");
@@ -596,8 +648,38 @@ public static class SkeletonReader
                     return new EventTimeline(times, events);
                 }
                 default:
-                    throw t.Child("type").Error($"unknown timeline type '{type}' (rotate, translate, scale, shear, attachment, color, alpha, drawOrder or event)");
+                    throw t.Child("type").Error($"unknown timeline type '{type}' (rotate, translate, scale, shear, attachment, color, alpha, deform, drawOrder or event)");
             }
+        }
+
+        /// <summary>The vertex count of the mesh or bounding box a deform names; every skin's attachment of that name must have it.</summary>
+        private int DeformedVertexCount(SkeletonJson t, SlotData slot, string attachmentName)
+        {
+            var count = -1;
+            foreach (var skin in _skins)
+            {
+                var found = skin.GetAttachment(slot.index, attachmentName);
+                var vertices = found switch
+                {
+                    null => -1,
+                    MeshAttachment m => m.vertexCount,
+                    BoundingBoxAttachment b => b.vertexCount,
+                    _ => throw t.Child("attachment").Error($"'{attachmentName}' of slot '{slot.name}' in skin '{skin.name}' is not a mesh or bounding box"),
+                };
+                if (vertices < 0)
+                {
+                    continue;
+                }
+
+                if (count >= 0 && vertices != count)
+                {
+                    throw t.Child("attachment").Error($"the skins' attachments '{attachmentName}' of slot '{slot.name}' differ in vertex count ({count} and {vertices})");
+                }
+
+                count = vertices;
+            }
+
+            return count >= 0 ? count : throw t.Child("attachment").Error($"no skin has an attachment '{attachmentName}' for slot '{slot.name}'");
         }
 
         private int[] DrawOrder(SkeletonJson key)

@@ -7,6 +7,8 @@ namespace Corvel.Engine.Skeletons;
 /// </summary>
 public abstract class Timeline
 {
+    private int _lastKey;
+
     private protected Timeline(float[] times, int[] propertyIds)
     {
         Times = times;
@@ -34,6 +36,13 @@ public abstract class Timeline
             return -1;
         }
 
+        // Skeletons of one data mostly pose at nearby times, frame after frame: try the key found last first.
+        var last = _lastKey;
+        if (last < times.Length && times[last] <= time && (last + 1 == times.Length || time < times[last + 1]))
+        {
+            return last;
+        }
+
         int lo = 0, hi = times.Length - 1;
         while (lo < hi)
         {
@@ -48,6 +57,7 @@ public abstract class Timeline
             }
         }
 
+        _lastKey = lo;
         return lo;
     }
 }

@@ -76,6 +76,9 @@ public sealed class TrackEntry
 
     internal bool CompletedEmpty { get; set; }
 
+    /// <summary>Played by an animator's state: the track moves when the animator moves, not with the frame.</summary>
+    internal bool Driven { get; set; }
+
     internal float MixFraction => mixDuration <= 0f ? 1f : MathF.Min(1f, mixTime / mixDuration);
 
     public override string ToString() => $"{trackIndex}: {animation.name}{(loop ? " (loop)" : "")}";

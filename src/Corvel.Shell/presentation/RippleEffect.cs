@@ -84,10 +84,11 @@ public class RippleEffect : MonoSingleton<RippleEffect>
 
     protected override void OnDestroy()
     {
+        // At once: a world that is shutting down runs no later end of frame to free them in.
         if (material is not null)
         {
-            Destroy(material);
-            Destroy(gradTexture);
+            DestroyImmediate(material);
+            DestroyImmediate(gradTexture);
         }
     }
 

@@ -1,5 +1,6 @@
 using Corvel.Engine;
 using Corvel.Engine.Skeletons;
+using Corvel.Engine.Templates;
 using Corvel.Engine.UI;
 
 namespace Corvel;
@@ -46,7 +47,8 @@ public class SkelecionGraphicUtil : MonoBehaviour
         }
     }
 
-    /// <summary>Plays the animation on track 0 once on track 1 (nothing while track 0 is empty or emptied).</summary>
+    /// <summary>Plays the animation on track 0 once on track 1 (nothing while track 0 is empty or emptied); also an authoring command, "Play Current".</summary>
+    [AuthoringCommand]
     public void PlayCurrent()
     {
         if (State is { } state && state.GetCurrent(0)?.animation is { } current && state.data.FindAnimation(current.name) is not null)

@@ -102,7 +102,9 @@ public static class ExampleGenConfig
         "Corvel.Engine.Skeletons.SkeletonGraphic", "Corvel.Engine.Skeletons.SkeletonAnimation", "Corvel.Engine.Skeletons.SkeletonData",
         "Corvel.Engine.Skeletons.Skeleton", "Corvel.Engine.Skeletons.AnimationState", "Corvel.Engine.Skeletons.TrackEntry",
         "Corvel.Engine.Skeletons.SkeletonEvent", "Corvel.Engine.Skeletons.SkeletonClip", "Corvel.Engine.Skeletons.Bone",
-        "Corvel.Engine.Skeletons.Slot", "Corvel.Engine.Skeletons.Skin",
+        "Corvel.Engine.Skeletons.Slot", "Corvel.Engine.Skeletons.Skin", "Corvel.Engine.Skeletons.Attachment",
+        "Corvel.Engine.Skeletons.SpriteAttachment", "Corvel.Engine.Skeletons.RegionAttachment", "Corvel.Engine.Skeletons.MeshAttachment",
+        "Corvel.Engine.Skeletons.PointAttachment", "Corvel.Engine.Skeletons.BoundingBoxAttachment", "Corvel.Engine.BoneWeight",
         // canvases
         "Corvel.Engine.Canvas", "Corvel.Engine.CanvasGroup", "Corvel.Engine.UI.CanvasScaler",
         "Corvel.Engine.UI.CanvasScaler+ScaleMode", "Corvel.Engine.UI.CanvasScaler+ScreenMatchMode",

@@ -61,7 +61,7 @@ public sealed class BuiltBundlesTests : IDisposable
         var ui = AssetBundle.LoadFromFile(Path.Combine(_source.Package, "ui"))!;
         var coin = ui.LoadAsset<Engine.Skeletons.SkeletonData>("spines/coin")!;
         Assert.Equal("coin", coin.name);
-        Assert.Same(ui.LoadAsset<Sprite>("icon"), coin.defaultSkin!.GetAttachment(0, "face")!.sprite);
+        Assert.Same(ui.LoadAsset<Sprite>("icon"), ((Engine.Skeletons.SpriteAttachment)coin.defaultSkin!.GetAttachment(0, "face")!).sprite);
         Assert.Equal(1f, coin.GetAnimation("spin").duration);
     }
 

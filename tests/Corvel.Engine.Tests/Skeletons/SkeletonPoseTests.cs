@@ -102,7 +102,7 @@ public sealed class SkeletonPoseTests : IDisposable
         Assert.Equal([55f, 5f, 0f, 0f, 0.25f * 80 + 0.75f * 40, 0f], world.Select(v => MathF.Round(v, 4)));
 
         var pole = skeleton.FindSlot("pole")!;
-        pole.attachment!.ComputeWorldVertices(skeleton, pole, world);
+        ((MeshAttachment)pole.attachment!).ComputeWorldVertices(skeleton, pole, world);
         Assert.Equal([100f, 10f, 100f, 0f, 80f, 0f], world.Select(v => MathF.Round(v, 4)));
         // Texture coordinates of the right half of the 64×32 sheet, v down from the top row.
         Assert.Equal([0.5f, 1f, 1f, 1f, 0.75f, 0f], mesh.TextureUvs);
@@ -119,7 +119,7 @@ public sealed class SkeletonPoseTests : IDisposable
              { "name": "gold", "attachments": [ { "slot": "face", "name": "face", "sprite": "right", "width": 10, "height": 20 } ] }]
             """);
         var skeleton = new Skeleton(SkeletonFixture.Read(document));
-        Assert.Equal(0f, skeleton.FindSlot("face")!.attachment!.TextureUvs[0]);
+        Assert.Equal(0f, ((SpriteAttachment)skeleton.FindSlot("face")!.attachment!).TextureUvs[0]);
 
         skeleton.SetSkin("gold");
         var face = (RegionAttachment)skeleton.FindSlot("face")!.attachment!;

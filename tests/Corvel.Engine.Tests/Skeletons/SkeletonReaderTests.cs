@@ -42,6 +42,16 @@ public sealed class SkeletonReaderTests : IDisposable
         { "animations[0].timelines[0].keys[1].time = 0", "$.animations[0].timelines[0].keys[1].time", "key times must increase" },
         { "animations[0].timelines[0].bone = \"leg\"", "$.animations[0].timelines[0].bone", "unknown bone 'leg'" },
         { "animations[0].timelines[0].type = \"spin\"", "$.animations[0].timelines[0].type", "unknown timeline type 'spin'" },
+        { "animations[0].timelines[0] = { \"slot\": \"body\", \"type\": \"deform\", \"attachment\": \"body\", \"keys\": [{ \"time\": 0 }] }",
+            "$.animations[0].timelines[0].attachment", "'body' of slot 'body' in skin 'default' is not a mesh or bounding box" },
+        { "animations[0].timelines[0] = { \"slot\": \"cloth\", \"type\": \"deform\", \"attachment\": \"sheet\", \"keys\": [{ \"time\": 0 }] }",
+            "$.animations[0].timelines[0].attachment", "no skin has an attachment 'sheet' for slot 'cloth'" },
+        { "animations[0].timelines[0] = { \"slot\": \"cloth\", \"type\": \"deform\", \"attachment\": \"cloth\", \"keys\": [{ \"time\": 0, \"offsets\": [[0, 0], [0, 0], [0, 0], [1, 1]] }] }",
+            "$.animations[0].timelines[0].keys[0].offsets", "'cloth' has 3 vertices, found 4 offsets" },
+        { "skins[0].attachments[1] = { \"slot\": \"cloth\", \"name\": \"hit\", \"type\": \"boundingBox\", \"vertices\": [[0, 0], [1, 0]] }",
+            "$.skins[0].attachments[1]", "a bounding box needs 3 to" },
+        { "skins[0].attachments[1] = { \"slot\": \"cloth\", \"name\": \"hand\", \"type\": \"point\", \"sprite\": \"left\" }",
+            "$.skins[0].attachments[1].sprite", "unknown key 'sprite'" },
         { "version = 2", "$", "unsupported version" },
     };
 

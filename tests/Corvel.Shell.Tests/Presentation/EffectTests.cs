@@ -101,7 +101,19 @@ public sealed class EffectTests : IDisposable
         ripple.enabled = true;
         Assert.Same(material, Assert.Single(ScreenEffects.Active));
         Object.Destroy(ripple.gameObject);
-        _test.Host.RunFrames(2, Frame);
+        _test.Host.RunFrames(1, Frame);
+        Assert.Empty(ScreenEffects.Active);
+        Assert.False(Object.IsAlive(material));
+    }
+
+    [Fact]
+    public void A_world_that_ends_takes_its_ripple_pass_and_frees_its_material()
+    {
+        new GameObject("camera").AddComponent<RippleEffect>();
+        _test.Host.RunFrames(1, Frame);
+        var material = Assert.Single(ScreenEffects.Active);
+
+        _test.Dispose();
         Assert.Empty(ScreenEffects.Active);
         Assert.False(Object.IsAlive(material));
     }

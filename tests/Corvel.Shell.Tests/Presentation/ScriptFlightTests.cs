@@ -4,7 +4,7 @@ using Corvel.Shell.Tests.Script;
 
 namespace Corvel.Shell.Tests.Presentation;
 
-/// <summary>A game script flies coins through <c>CS</c> alone, with Lua functions as completions.</summary>
+/// <summary>A game script drives flights and effects through <c>CS</c> alone, with Lua functions as completions.</summary>
 [Collection("Engine")]
 public sealed class ScriptFlightTests : IDisposable
 {
@@ -18,7 +18,11 @@ public sealed class ScriptFlightTests : IDisposable
         _env = _host.Manager.luaEnv!;
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        ScreenEffects.Clear();
+        _host.Dispose();
+    }
 
     [Fact]
     public void A_script_flies_a_coin_straight_and_along_a_curve_and_hears_each_landing_once()
@@ -54,6 +58,33 @@ public sealed class ScriptFlightTests : IDisposable
         _host.Test.Host.RunFrames(12, 0.125);
         Assert.Equal(["curved chip", "straight"], Landings());
         Assert.Empty(_host.Test.Errors);
+    }
+
+    [Fact]
+    public void A_script_sets_ripples_going_and_layers_effects_through_CS()
+    {
+        _env.DoString("""
+            local E = CS.Corvel.Engine
+            local cam = E.GameObject("Main Camera")
+            ripple = cam:AddComponent(CS.Corvel.RippleEffect)
+            ripple.c = cam:AddComponent(E.Camera)
+            ripple.waveSpeed = 2
+            ripple:SetSeaLevel(0.3)
+            ripple:Emit(0.25, 0.75)
+            local layer = E.GameObject("effects"):AddComponent(CS.Corvel.EffectLayer)
+            local sparks = E.GameObject("sparks"):AddComponent(E.ParticleSystem)
+            layer.particleSystems = { sparks }
+            layer:SetOrderinLayer(4, true)
+            order = sparks:GetComponent(E.ParticleSystemRenderer).sortingOrder
+            """);
+        _host.Test.Host.RunFrames(1, 0.125);
+
+        var material = Assert.Single(ScreenEffects.Active);
+        var aspect = (float)Screen.width / Screen.height;
+        Assert.Equal(new Vector4(0.25f * aspect, 0.75f, 0.125f, 0f), material.GetVector("_Drop1"));
+        Assert.Equal(0.5f, material.GetVector("_Params1").z);
+        Assert.Equal(0.3f, material.GetFloat("_SeaLevel"));
+        Assert.Equal(4L, _env.Global.Get<long>("order"));
     }
 
     private string[] Landings()

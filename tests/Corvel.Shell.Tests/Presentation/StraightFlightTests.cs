@@ -99,6 +99,13 @@ public sealed class StraightFlightTests : IDisposable
         Assert.Equal(new Vector3(50, 0, 0), tool.transform.position);
         _test.Host.RunFrames(4, Frame);
         Assert.Equal(new Vector3(0, 500, 0), tool.transform.position);
+
+        // A target gone by the end leaves the landing where the flight aimed.
+        var calls = 0;
+        tool.FlyTF(start, tar, 1f, () => calls++);
+        Object.Destroy(tar.gameObject);
+        _test.Host.RunFrames(8, Frame);
+        Assert.Equal((1, new Vector3(0, 500, 0)), (calls, tool.transform.position));
     }
 
     [Fact]

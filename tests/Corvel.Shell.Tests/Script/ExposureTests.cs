@@ -80,6 +80,8 @@ public sealed class ExposureTests : IDisposable
     [InlineData("Corvel.Engine.Gradient")]
     [InlineData("Corvel.Engine.LineRenderer")]
     [InlineData("Corvel.Engine.MeshRenderer")]
+    [InlineData("Corvel.Engine.SkinnedMeshRenderer")]
+    [InlineData("Corvel.Engine.Skeletons.BoundingBoxAttachment")]
     [InlineData("Corvel.Engine.Skeletons.SkeletonGraphic")]
     [InlineData("Corvel.Engine.Skeletons.SkeletonAnimation")]
     [InlineData("Corvel.Engine.Skeletons.AnimationState")]
@@ -172,8 +174,11 @@ public sealed class ExposureTests : IDisposable
         var sheet = new Texture2D(8, 8);
         _env.Global.Set("coin", Engine.Skeletons.SkeletonReader.Read("""
             { "format": "corvel-skeleton", "version": 1, "bones": [{ "name": "root" }],
-              "slots": [{ "name": "face", "bone": "root", "attachment": "face" }],
-              "skins": [{ "name": "default", "attachments": [{ "slot": "face", "name": "face", "sprite": "face" }] }],
+              "slots": [{ "name": "face", "bone": "root", "attachment": "face" }, { "name": "spark", "bone": "root", "attachment": "spark" },
+                        { "name": "hit", "bone": "root", "attachment": "hit" }],
+              "skins": [{ "name": "default", "attachments": [{ "slot": "face", "name": "face", "sprite": "face" },
+                { "slot": "spark", "name": "spark", "type": "point", "y": 5 },
+                { "slot": "hit", "name": "hit", "type": "boundingBox", "vertices": [[-10, -10], [10, -10], [10, 10], [-10, 10]] }] }],
               "events": [{ "name": "clink" }],
               "animations": [{ "name": "spin", "timelines": [
                 { "bone": "root", "type": "rotate", "keys": [{ "time": 0 }, { "time": 0.1, "angle": 360 }] },
@@ -184,6 +189,9 @@ public sealed class ExposureTests : IDisposable
             local view = go:AddComponent(CS.Corvel.Engine.Skeletons.SkeletonAnimation)
             view.skeletonData = coin
             view.sortingOrder = 10
+            go.transform.position = CS.Corvel.Engine.Vector3(100, 50, 0)
+            spark = view:GetPointWorldPosition("spark")
+            hit, miss = view:FindBoundingBoxAt(CS.Corvel.Engine.Vector3(105, 45, 0)), view:FindBoundingBoxAt(CS.Corvel.Engine.Vector3(120, 50, 0))
             local state = go:GetComponent(CS.Corvel.Engine.Skeletons.SkeletonAnimation).state
             clinks, loops, tracks = 0, 0, state.data.animationCount
             local entry = state:SetAnimation(1, "spin", true)
@@ -198,6 +206,8 @@ public sealed class ExposureTests : IDisposable
         var results = _env.DoString("return clinks, loops, tracks, ok, message");
         Assert.Equal([8L, 2L, 1L, false], results[..4]);
         Assert.Contains("no animation 'jump'", (string)results[4]!, StringComparison.Ordinal);
+        var shapes = _env.DoString("return spark.x, spark.y, hit, miss");
+        Assert.Equal([100.0, 55.0, "hit", null], shapes.Select(v => v is float f ? (double)f : v));
     }
 
     [Fact]
