@@ -43,9 +43,9 @@ public sealed class AppConfig
     public string appVersionUrl = "";
 
     /// <summary>
-    /// How many file tasks a download batch starts per frame. One, the default, starts a task a frame; the
-    /// HTTP client's connections to one host (16) lets a batch run at network speed, the extra requests
-    /// queueing in the client.
+    /// How many more slots a download batch's window of transfers opens each frame, up to the HTTP client's
+    /// connections to one host (16); a transfer that ends hands its slot to the next file at once. One, the
+    /// default, opens a slot a frame; 16 fills the window from the first frame.
     /// </summary>
     public int fileTasksPerFrame = 1;
 

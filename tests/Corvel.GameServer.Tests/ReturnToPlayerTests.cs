@@ -9,7 +9,7 @@ public sealed class ReturnToPlayerTests
     public static TheoryData<string, double> Documented => new()
     {
         { "slot", 0.9657 },
-        { "plinko 8", 0.9819 }, { "plinko 10", 0.9528 }, { "plinko 12", 0.9461 },
+        { "plinko 8", 0.9739 }, { "plinko 10", 0.9460 }, { "plinko 12", 0.9395 },
         { "keno 1", 0.9250 }, { "keno 2", 0.9320 }, { "keno 3", 0.9158 }, { "keno 4", 0.9172 }, { "keno 5", 0.9370 },
         { "keno 6", 0.9291 }, { "keno 7", 0.9504 }, { "keno 8", 0.9039 }, { "keno 9", 0.9544 }, { "keno 10", 0.9135 },
     };
@@ -34,6 +34,26 @@ public sealed class ReturnToPlayerTests
         var deviation = Math.Sqrt(multiples.Sum(m => (m - mean) * (m - mean)) / (rounds - 1));
         var error = Math.Max(deviation, ExactDeviation(game)) / Math.Sqrt(rounds);
         Assert.InRange(mean, exact - 4 * error, exact + 4 * error);
+    }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(12)]
+    public void A_plinko_bonus_lights_only_the_fifth_rows_middle_peg_on_paths_that_meet_it_one_drop_in_twenty(int rows)
+    {
+        var random = new Random(rows);
+        var drops = Enumerable.Range(0, 40_000).Select(_ => PlinkoGame.Play(random, rows, 100)).ToArray();
+
+        var bonus = drops.Where(d => d.BonusRow >= 0).ToArray();
+        Assert.All(bonus, d =>
+        {
+            Assert.Equal((4, 2), (d.BonusRow, d.BonusPeg));
+            Assert.Equal(2, d.Path.Take(4).Count(right => right));
+            Assert.InRange(d.Slot, 2, rows - 2);
+            Assert.Equal(PlinkoGame.Multipliers[rows][d.Slot] * 2, d.MultiplierTenths);
+        });
+        Assert.All(drops.Where(d => d.BonusRow < 0), d => Assert.Equal((-1, PlinkoGame.Multipliers[rows][d.Slot]), (d.BonusPeg, d.MultiplierTenths)));
+        Assert.InRange(bonus.Length / (double)drops.Length, 0.045, 0.055);
     }
 
     [Fact]

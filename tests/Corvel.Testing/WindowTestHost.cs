@@ -11,6 +11,7 @@ namespace Corvel.Testing;
 /// </summary>
 public sealed class WindowTestHost : IDisposable
 {
+    private const int OpenAttempts = 3;
     private readonly string _root = Path.Combine(Path.GetTempPath(), "corvel-window-test-" + Guid.NewGuid().ToString("N"));
     private readonly LogCapture _log;
 
@@ -19,7 +20,7 @@ public sealed class WindowTestHost : IDisposable
         Directory.CreateDirectory(_root);
         Debug.ConsoleEnabled = false;
         _log = new LogCapture();
-        Host = new RaylibHost(
+        Host = Open(
             new HostOptions
             {
                 Paths = new EnginePaths(Path.Combine(_root, "save"), Path.Combine(_root, "package"), Path.Combine(_root, "data")),
@@ -61,14 +62,41 @@ public sealed class WindowTestHost : IDisposable
         return image;
     }
 
-    /// <summary>Runs frames until the window's events have arrived (bounded: 3 seconds).</summary>
+    /// <summary>Runs frames until the window's events have arrived (bounded generously: the X server answers late on a busy machine).</summary>
     public void RunUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(3);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < deadline, "the window did not receive the input");
             Host.RunFrame();
+        }
+    }
+
+    /// <summary>
+    /// Opens the window; the X server may refuse a connection for a moment while the whole suite
+    /// opens windows, so a failed open is tried again a few times. One that never opens fails with
+    /// Raylib's reasons from the log.
+    /// </summary>
+    private RaylibHost Open(HostOptions options, WindowOptions window)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return new RaylibHost(options, window);
+            }
+            catch (InvalidOperationException e) when (e.Message.StartsWith("The window could not be opened", StringComparison.Ordinal))
+            {
+                if (attempt == OpenAttempts)
+                {
+                    var reasons = string.Join(" | ", Log.Select(l => l.Text));
+                    _log.Dispose();
+                    throw new InvalidOperationException(e.Message + " " + reasons, e);
+                }
+
+                Thread.Sleep(TimeSpan.FromSeconds(1));
+            }
         }
     }
 

@@ -12,11 +12,12 @@ namespace Corvel.Benchmarks.Update;
 /// "--mb M" says otherwise; "--files N" picks one count) from the content tool's server running in a
 /// process of its own on loopback, driven as the boot drives them, against curl fetching the same
 /// addresses with 16 transfers in parallel into a folder, in the same run. The shell runs at the app's 60
-/// frames a second, once with the default of one file task started per frame and once with the sample
-/// content's 16 ("--tasks-per-frame N" picks one setting). Beside each time it prints this process's
+/// frames a second, once with the default of one more transfer slot opened per frame and once with the
+/// sample content's 16 ("--tasks-per-frame N" picks one setting). Beside each time it prints this process's
 /// resident memory: its peak during the batch and that peak's growth over the start of the batch, against
-/// the largest file. Starting k tasks a frame at 60 frames/s issues N requests in N / k frames, a floor
-/// under the batch's time that the figures show beside curl's.
+/// the largest file. The game's batch is timed from its check (which reads the save folder) to its result,
+/// which follows versions.csv's write and the game's removal; the launch batch from its start to its final
+/// (total, total) report, which follows versions.csv's write.
 /// </summary>
 public sealed class LaunchBatchDownloadRun : IMeasuredRun
 {
@@ -86,7 +87,7 @@ public sealed class LaunchBatchDownloadRun : IMeasuredRun
         Console.WriteLine($"curl --parallel --parallel-max 16: {curlFirst:F3} s, {curlSecond:F3} s (mean {curl:F3} s)");
         foreach (var (label, run) in runs)
         {
-            Console.WriteLine($"{label}: {run.Seconds:F3} s = {run.Seconds / curl:F2}x curl, {run.Frames} frames (the starts alone span {(Math.Ceiling(fileCount / (double)run.TasksPerFrame) - 1) / 60:F3} s); resident peak {run.PeakResident / 1e6:F1} MB, "
+            Console.WriteLine($"{label}: {run.Seconds:F3} s = {run.Seconds / curl:F2}x curl, {run.Frames} frames (the window full after {(Math.Ceiling(WebRequest.ConnectionsPerServer / (double)run.TasksPerFrame) - 1) / 60:F3} s); resident peak {run.PeakResident / 1e6:F1} MB, "
                 + $"growth {run.ResidentGrowth / 1e6:F1} MB = {run.ResidentGrowth / (double)largest:F1}x the largest file ({run.ResidentGrowth / (double)allowance:F2} of the allowance)");
         }
     }

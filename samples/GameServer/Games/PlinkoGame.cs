@@ -2,14 +2,22 @@ namespace Corvel.GameServer.Games;
 
 /// <summary>
 /// The demo plinko board: 8, 10 or 12 rows of pegs; each row bounces the ball left or right with even
-/// odds, so it lands in the slot numbered by its right bounces. Each slot pays a multiple of the bet. One
-/// drop in <see cref="BonusOdds"/> is steered past a bonus peg on its path, which multiplies its win by
+/// odds, so it lands in the slot numbered by its right bounces. Each slot pays a multiple of the bet. The
+/// bonus peg is the middle peg of the fifth row, where every board shows it; a ball that meets it lights it
+/// with a chance of <see cref="BonusChance"/> (one drop in 20 over all), which multiplies its win by
 /// <see cref="BonusFactor"/>.
 /// </summary>
 public static class PlinkoGame
 {
-    public const int BonusOdds = 20;
     public const int BonusFactor = 2;
+
+    /// <summary>The bonus peg's row and its place in the row, both from 0.</summary>
+    public const int BonusRow = 4, BonusPeg = 2;
+
+    /// <summary>A ball meeting the bonus peg lights it in 2 of 15 drops; it meets it on 6 paths in 16, so 1 drop in 20 lights it.</summary>
+    private const int BonusLit = 2, BonusDraws = 15;
+
+    public static double BonusChance => BonusLit / (double)BonusDraws;
 
     /// <summary>Slot multipliers in tenths of the bet, left to right, by row count.</summary>
     public static readonly IReadOnlyDictionary<int, int[]> Multipliers = new Dictionary<int, int[]>
@@ -31,31 +39,45 @@ public static class PlinkoGame
             slot += path[row] ? 1 : 0;
         }
 
-        var (bonusRow, bonusPeg) = (-1, -1);
-        if (random.Next(BonusOdds) == 0)
-        {
-            // The peg the ball meets in a row is numbered by its right bounces so far.
-            bonusRow = random.Next(rows);
-            bonusPeg = path.Take(bonusRow).Count(right => right);
-        }
+        // The peg the ball meets in a row is numbered by its right bounces so far.
+        var meetsBonus = path.Take(BonusRow).Count(right => right) == BonusPeg;
+        var (bonusRow, bonusPeg) = meetsBonus && random.Next(BonusDraws) < BonusLit ? (BonusRow, BonusPeg) : (-1, -1);
 
         var tenths = Multipliers[rows][slot] * (bonusRow >= 0 ? BonusFactor : 1);
         return new Drop(path, slot, bonusRow, bonusPeg, tenths, bet * tenths / 10);
     }
 
-    /// <summary>Every win of a board as a multiple of the bet with its probability: binomial slot odds, each with and without the bonus.</summary>
+    /// <summary>
+    /// Every win of a board as a multiple of the bet with its probability: binomial slot odds, split by the
+    /// paths to the slot that meet the bonus peg (BonusPeg rights in the first BonusRow rows) and light it.
+    /// </summary>
     public static IEnumerable<(double Probability, double Multiple)> Outcomes(int rows)
     {
         var multipliers = Multipliers[rows];
-        var bonus = 1.0 / BonusOdds;
-        double ways = 1;
+        var paths = Math.Pow(2, rows);
         for (var slot = 0; slot <= rows; slot++)
         {
-            var odds = ways / Math.Pow(2, rows);
-            yield return (odds * (1 - bonus), multipliers[slot] / 10.0);
-            yield return (odds * bonus, multipliers[slot] * BonusFactor / 10.0);
-            ways = ways * (rows - slot) / (slot + 1);
+            var ways = Choose(rows, slot);
+            var bonusWays = Choose(BonusRow, BonusPeg) * Choose(rows - BonusRow, slot - BonusPeg) * BonusChance;
+            yield return ((ways - bonusWays) / paths, multipliers[slot] / 10.0);
+            yield return (bonusWays / paths, multipliers[slot] * BonusFactor / 10.0);
         }
+    }
+
+    private static double Choose(int n, int k)
+    {
+        if (k < 0 || k > n)
+        {
+            return 0;
+        }
+
+        double ways = 1;
+        for (var i = 0; i < k; i++)
+        {
+            ways = ways * (n - i) / (i + 1);
+        }
+
+        return ways;
     }
 
     /// <summary>The exact return to player of a board.</summary>

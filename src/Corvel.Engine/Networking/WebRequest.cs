@@ -11,6 +11,9 @@ namespace Corvel.Engine.Networking;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
+    /// <summary>Connections the shared client opens to one server at most; further requests queue inside it.</summary>
+    public const int ConnectionsPerServer = WebRequestClient.MaxConnectionsPerServer;
+
     private const int StateNew = 0;
     private const int StateRunning = 1;
     private const int StateDone = 2;
@@ -20,6 +23,7 @@ public sealed class WebRequest : IDisposable
     private readonly CancellationTokenSource _cancellation = new();
     private readonly CancellationTokenSource _silence = new();
     private DownloadHandler _downloadHandler = new DownloadHandlerBuffer();
+    private RequestWindow? _window;
     private int _state;
     private volatile bool _aborted;
     private volatile bool _disposed;
@@ -91,6 +95,17 @@ public sealed class WebRequest : IDisposable
             ArgumentNullException.ThrowIfNull(value);
             ThrowIfSent();
             _downloadHandler = value;
+        }
+    }
+
+    /// <summary>The window this request transfers within once sent (it waits for a slot first); none by default.</summary>
+    public RequestWindow? window
+    {
+        get => _window;
+        set
+        {
+            ThrowIfSent();
+            _window = value;
         }
     }
 
@@ -264,8 +279,15 @@ public sealed class WebRequest : IDisposable
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(_cancellation.Token, _silence.Token);
         var token = linked.Token;
         var idle = networkIdleLimit;
+        var inWindow = false;
         try
         {
+            if (_window is { } window)
+            {
+                await window.EnterAsync(token).ConfigureAwait(false);
+                inWindow = true;
+            }
+
             if (LocalFileAddress.TryGetPath(url, out var path))
             {
                 await ReadLocalFileAsync(LocalFileGate.Check?.Invoke(path) ?? path, token).ConfigureAwait(false);
@@ -290,6 +312,11 @@ public sealed class WebRequest : IDisposable
         }
         finally
         {
+            if (inWindow)
+            {
+                _window!.Leave();
+            }
+
             Volatile.Write(ref _state, StateDone);
             _silence.Dispose();
             if (_disposed)

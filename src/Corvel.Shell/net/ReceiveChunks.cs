@@ -46,6 +46,9 @@ internal sealed class ReceiveChunks
         }
     }
 
+    /// <summary>True while a read or the stream's end waits for the main thread.</summary>
+    public bool HasWaiting => _ready;
+
     /// <summary>
     /// Worker: a chunk to read into; when every chunk is queued, waits until half of them are free
     /// again (one wake-up per many chunks, not per chunk). Null once closed.

@@ -74,6 +74,9 @@ public abstract class ZbNetworkBase
     /// <summary>Memory the receive queue holds now.</summary>
     internal int ReceiveQueueHeldBytes => mReceiveChunks.HeldBytes;
 
+    /// <summary>Received data waits for the next <see cref="UpdateNetwork"/>.</summary>
+    internal bool HasReceivedWaiting => mReceiveChunks.HasWaiting;
+
     public Socket? ClientSocket => mClientSocket;
 
     /// <summary>Final shutdown: callbacks are cleared and nothing more is delivered.</summary>

@@ -39,6 +39,7 @@ public sealed class ContentFetch
     private readonly FetchPolicy _policy;
     private readonly Func<string> _address;
     private readonly string _label;
+    private readonly RequestWindow? _window;
     private FetchOutcome _outcome;
     private ulong _requestReceived;
     private bool _cancelled;
@@ -48,7 +49,8 @@ public sealed class ContentFetch
     /// <param name="policy">What this user's fetch does differently.</param>
     /// <param name="address">Forms the file's address (once or at every start, as the policy says).</param>
     /// <param name="label">Names the user in error lines.</param>
-    public ContentFetch(VersionFileInfo row, FetchPolicy policy, Func<string> address, string label)
+    /// <param name="window">The window the transfers wait for a slot in (a batch's); none by default.</param>
+    public ContentFetch(VersionFileInfo row, FetchPolicy policy, Func<string> address, string label, RequestWindow? window = null)
     {
         ArgumentNullException.ThrowIfNull(row);
         ArgumentNullException.ThrowIfNull(policy);
@@ -57,6 +59,7 @@ public sealed class ContentFetch
         _policy = policy;
         _address = address;
         _label = label;
+        _window = window;
     }
 
     /// <summary>The row being fetched.</summary>
@@ -112,6 +115,7 @@ public sealed class ContentFetch
         _arrived = false;
         var row = Row;
         Request = WebRequest.Get(Address);
+        Request.window = _window;
         Request.downloadHandler = new DownloadHandlerFile(target)
         {
             maxBytes = (long)row.size,

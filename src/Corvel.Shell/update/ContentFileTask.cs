@@ -31,6 +31,12 @@ public abstract class ContentFileTask : TaskBase
         this.onDownloadSize = onDownloadSize;
     }
 
+    /// <summary>The batch's window the task's transfers wait for a slot in; set before the first start.</summary>
+    internal RequestWindow? Window { get; set; }
+
+    /// <summary>The batch has begun flushing the stored file to the disk.</summary>
+    internal bool FlushStarted { get; set; }
+
     /// <summary>The GET in flight; null while a retry waits and after the file's end.</summary>
     public WebRequest? m_Request => _fetch?.Request;
 
@@ -50,7 +56,7 @@ public abstract class ContentFileTask : TaskBase
         if (_fetch is null || !ReferenceEquals(_fetch.Row, row))
         {
             _fetch?.Cancel();
-            _fetch = new ContentFetch(row, _policy, () => FormUrl(row), _label);
+            _fetch = new ContentFetch(row, _policy, () => FormUrl(row), _label, Window);
         }
 
         _fetch.Start();

@@ -1,15 +1,16 @@
 using System.Collections;
 using Corvel.Engine;
+using Corvel.Engine.Networking;
 
 namespace Corvel;
 
 /// <summary>
 /// What both download batches share (the launch batch <see cref="InitDownLoadGame"/> and a game's
-/// <see cref="DownLoadGame"/>): one file task per row, started a few per frame (the launch setting
-/// <see cref="UpdateManager.fileTasksPerFrame"/>, one by default) and all running at once; every task
-/// polled each frame and the progress summed over every task started; the rows not yet in; and, when the
-/// last file is in, the stored files made durable at once before the batch writes versions.csv, the point
-/// that makes them count.
+/// <see cref="DownLoadGame"/>): one file task per row, their transfers within a window that opens a few
+/// slots a frame (the launch setting <see cref="UpdateManager.fileTasksPerFrame"/>, one by default) and is
+/// topped up as transfers end; every task polled each frame and the progress summed over every task
+/// started; the rows not yet in; and the stored files made durable (in the background as they arrive, the
+/// rest when the last file is in) before the batch writes versions.csv, the point that makes them count.
 /// </summary>
 public abstract class DownloadBatch<TTask> : MonoBehaviour
     where TTask : ContentFileTask
@@ -35,10 +36,16 @@ public abstract class DownloadBatch<TTask> : MonoBehaviour
     /// <summary>Per-frame polling is on.</summary>
     [NonSerialized] public bool update;
 
+    // Flushes of stored files to the disk, running while later files arrive; versions.csv waits for them all.
+    [NonSerialized] private readonly List<Task> _flushes = [];
+
     /// <summary>
-    /// Starts one task per row, <see cref="UpdateManager.fileTasksPerFrame"/> per frame. Polling runs while
-    /// the tasks are still being started, so an arrived file is stored and recorded at once; the batch cannot
-    /// end early, since every row stays in <see cref="needDownLoadDict"/> until its own file is in.
+    /// Starts one task per row, all in the first frame and in queue order; their transfers run within the
+    /// batch's window, which opens <see cref="UpdateManager.fileTasksPerFrame"/> slots a frame up to the HTTP
+    /// client's connections per server. A transfer that ends hands its slot to the next waiting row at once,
+    /// off the frame loop, so the batch runs at network speed at any frame rate; storing, recording, progress
+    /// and callbacks stay with the per-frame poll. The batch cannot end early, since every row stays in
+    /// <see cref="needDownLoadDict"/> until its own file is in.
     /// </summary>
     private protected IEnumerator StartTasks(VersionFileInfo[] rows, Func<TTask> create)
     {
@@ -49,22 +56,21 @@ public abstract class DownloadBatch<TTask> : MonoBehaviour
 
         update = true;
         var perFrame = Math.Max(1, UpdateManager.Instance.fileTasksPerFrame);
-        var startedThisFrame = 0;
+        var window = new RequestWindow();
+        window.Widen(Math.Min(perFrame, WebRequest.ConnectionsPerServer));
         foreach (var row in rows)
         {
             var task = create();
+            task.Window = window;
             task.StartDownLoad(row);
             downLoadTaskList.Add(task);
             downLoadSizeList.Add(task);
-            if (++startedThisFrame == perFrame)
-            {
-                startedThisFrame = 0;
-                yield return null;
-            }
         }
 
-        if (startedThisFrame > 0)
+        yield return null;
+        while (window.Size < WebRequest.ConnectionsPerServer && needDownLoadDict.Count > 0)
         {
+            window.Widen(Math.Min(perFrame, WebRequest.ConnectionsPerServer - window.Size));
             yield return null;
         }
     }
@@ -81,15 +87,16 @@ public abstract class DownloadBatch<TTask> : MonoBehaviour
             return false;
         }
 
-        var stored = downLoadSizeList.Select(task => task.StoredPath).OfType<string>().ToArray();
+        var rest = downLoadSizeList.Where(task => !task.FlushStarted).Select(task => task.StoredPath).OfType<string>().ToArray();
+        _flushes.Add(Task.Run(() => AtomicFile.FlushToDisk(rest)));
         try
         {
-            AtomicFile.FlushToDisk(stored);
+            Task.WaitAll(_flushes);
         }
         catch (AggregateException exception)
         {
             // A file gone or unreadable meanwhile is checked again, and fetched again if need be, by the next start.
-            Debug.LogWarning(name + ": stored files could not all be flushed to the disk: " + exception.InnerException?.Message);
+            Debug.LogWarning(name + ": stored files could not all be flushed to the disk: " + exception.Flatten().InnerExceptions[0].Message);
         }
 
         return true;
@@ -112,9 +119,21 @@ public abstract class DownloadBatch<TTask> : MonoBehaviour
         }
 
         ulong sum = 0;
+        List<string>? stored = null;
         foreach (var task in downLoadSizeList)
         {
             sum += task.curDownLoadSize;
+            if (!task.FlushStarted && task.StoredPath is { } path)
+            {
+                task.FlushStarted = true;
+                (stored ??= []).Add(path);
+            }
+        }
+
+        // Files stored this frame go to the disk while the rest arrive, so the last one waits only for the tail.
+        if (stored is not null)
+        {
+            _flushes.Add(Task.Run(() => AtomicFile.FlushToDisk(stored)));
         }
 
         curDownLoadSize = sum;

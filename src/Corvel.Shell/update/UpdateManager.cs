@@ -54,7 +54,7 @@ public partial class UpdateManager : MonoSingleton<UpdateManager>
     public float retryHttpCD = 0.02f;
     public int CheckUpdateCD = 60;
 
-    /// <summary>How many file tasks a download batch may start in one frame (config.bytes "fileTasksPerFrame"; at least 1).</summary>
+    /// <summary>How many more transfers a download batch's window lets run each frame, up to the client's connections per server (config.bytes "fileTasksPerFrame"; at least 1).</summary>
     public int fileTasksPerFrame = 1;
     public bool inLobby;
 

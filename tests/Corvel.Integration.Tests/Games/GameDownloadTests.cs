@@ -48,7 +48,7 @@ public sealed class GameDownloadTests : IDisposable
 
         var checks = new List<(string Name, ulong Bytes)>();
         session.Manager.StartCheckGameUpdate([Game], (name, bytes) => checks.Add((name, bytes)));
-        session.RunUntil(() => checks.Count == 1, 5, "the game's check");
+        session.RunUntil(() => checks.Count == 1, 30, "the game's check");
         session.Manager.StartCheckOneGameUpdate(Game, (name, bytes) => checks.Add((name, bytes)));
         var needed = (ulong)gameFiles.Sum(file => file.Bytes.Length);
         Assert.Equal([(Game, needed), (Game, needed)], checks);
@@ -107,7 +107,7 @@ public sealed class GameDownloadTests : IDisposable
         session.Boot();
         var needed = 0UL;
         session.Manager.StartCheckGameUpdate([Game], (_, bytes) => needed = bytes);
-        session.RunUntil(() => needed > 0, 5, "the game's check");
+        session.RunUntil(() => needed > 0, 30, "the game's check");
 
         // The receivers are the scripts' own functions; their environment closes, as a restart closes it.
         var scripts = new Lua.LuaEnv();

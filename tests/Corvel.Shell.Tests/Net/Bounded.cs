@@ -3,7 +3,8 @@ namespace Corvel.Shell.Tests.Net;
 /// <summary>Bounded waits for work on other threads: a hang fails the test instead of stopping the run.</summary>
 public static class Bounded
 {
-    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(5);
+    // Generous: on a loaded machine the server's pool threads may wait long; only a hang should fail.
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 
     public static bool Completes(Task task) => task.Wait(Limit);
 

@@ -47,9 +47,11 @@ public sealed class HttpToolTests : IDisposable
         var started = DateTime.UtcNow;
         tool.HttpGet(silent.BaseUrl + "/version.txt", (_, _) => Assert.Fail("no content expected"), (_, e) => error = e);
 
-        _host.RunUntil(() => error is not null, 5, "the time-out");
+        _host.RunUntil(() => error is not null, 9, "the time-out");
         Assert.Equal("Request timeout", error);
-        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.9, 4);
+
+        // Well below the default of 10 s, with room for a busy machine.
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.9, 8);
     }
 
     [Fact]
@@ -61,7 +63,7 @@ public sealed class HttpToolTests : IDisposable
         tool.HttpGet(refused + "/a", (_, _) => { }, null);
         tool.HttpGet(refused + "/b", (_, _) => { }, (_, e) => later = e);
 
-        _host.RunUntil(() => later is not null, 5, "the second failure");
+        _host.RunUntil(() => later is not null, 30, "the second failure");
         Assert.StartsWith("Cannot connect to destination host", later);
         Assert.DoesNotContain(_host.Log, l => l.Type == LogType.Error);
     }

@@ -19,8 +19,18 @@ public sealed class SlowHandshakeListener : IDisposable
         listener.Listen(1);
         for (var i = 0; i < 16; i++)
         {
-            var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            if (!filler.ConnectAsync(IPAddress.Loopback, Port).Wait(TimeSpan.FromMilliseconds(200)))
+            // Polled directly, not through the socket layer's pool threads: a busy pool must not
+            // pass for a full queue.
+            var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
+            try
+            {
+                filler.Connect(IPAddress.Loopback, Port);
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+            {
+            }
+
+            if (!filler.Poll(TimeSpan.FromMilliseconds(500), SelectMode.SelectWrite))
             {
                 // This one is stuck in its handshake: the queue is full. Cancel it so it cannot take the slot later.
                 filler.Dispose();

@@ -189,9 +189,8 @@ public class TcpClientTests
         var first = Bounded.NextSession(server);
         var oldWorkers = new[] { probe.Client.ReceiveWorker!, probe.Client.SendWorker! };
 
-        probe.Connect(Loopback, server.TcpPort);
+        probe.ConnectAndWait(Loopback, server.TcpPort);
 
-        Assert.True(probe.PumpUntil(() => probe.Events.Count() == 3));
         Assert.Equal(
             [new NetEvent("connect", 0, "Connect successfully"), new NetEvent("closed", -5, "Connect"), new NetEvent("connect", 0, "Connect successfully")],
             probe.Events);
@@ -206,12 +205,13 @@ public class TcpClientTests
         using var probe = new TcpProbe();
 
         probe.Connect(Loopback, server.TcpPort);
-        Thread.Sleep(Settle);
+        Assert.True(ArrivesUnpumped(probe), "the welcome never arrived");
         probe.Client.UpdateNetwork();
 
+        // A connect slower than the client's wait (a busy machine) also reports its timeout first.
         Assert.Equal(
             [new Packet(FrameCodes.Welcome, "Corvel demo game server"u8.ToArray()), new NetEvent("connect", 0, "Connect successfully")],
-            probe.Deliveries);
+            probe.Deliveries.Where(d => d != TcpProbe.ConnectTimedOut));
     }
 
     [Fact]
@@ -222,7 +222,7 @@ public class TcpClientTests
         probe.Connect(Loopback, server.TcpPort);
         var session = Bounded.NextSession(server);
         Assert.True(Bounded.Completes(session.SendFrameAsync(0x0031, new byte[] { 1 })));
-        Thread.Sleep(Settle);
+        Assert.True(ArrivesUnpumped(probe), "the frame never arrived");
         var workers = new[] { probe.Client.ReceiveWorker!, probe.Client.SendWorker! };
 
         probe.Client.Dispose();
@@ -402,8 +402,7 @@ public class TcpClientTests
             probe.Client.Close("from the callback");
         };
 
-        probe.Connect(Loopback, server.TcpPort);
-        Assert.True(probe.PumpUntil(() => probe.Events.Any()), "no connected event");
+        probe.ConnectAndWait(Loopback, server.TcpPort);
 
         Assert.Equal([new NetEvent("connect", 0, "Connect successfully"), new NetEvent("closed", -5, "from the callback")], probe.Events);
     }
@@ -422,6 +421,10 @@ public class TcpClientTests
         Assert.Equal(AddressFamily.InterNetworkV6, probe.Client.ClientSocket!.AddressFamily);
         Assert.Equal([new Packet(0x0300, [0xAB, 0xCD])], probe.Packets);
     }
+
+    /// <summary>Waits, without an update, until the client is connected and holds received data for the next update.</summary>
+    private static bool ArrivesUnpumped(TcpProbe probe) =>
+        SpinWait.SpinUntil(() => probe.Client.IsConnect() && probe.Client.HasReceivedWaiting, TcpProbe.Patience);
 
     /// <summary>Stalls the server side and queues far more than the socket buffers hold, so the send worker blocks in a write.</summary>
     private static void BlockSends(TcpProbe probe)

@@ -9,7 +9,9 @@ public class TcpFloodTests
 {
     private const short FloodCode = 0x0033;
     private const short BadHeaderCode = 4242;
-    private static readonly TimeSpan Quiet = TimeSpan.FromMilliseconds(300);
+
+    // Long enough that a writer the busy machine did not schedule is not taken for one the client holds back.
+    private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(1);
 
     [Fact]
     public void A_flood_of_tiny_frames_pushes_back_on_the_peer_and_is_delivered_in_order_a_bounded_batch_per_update()

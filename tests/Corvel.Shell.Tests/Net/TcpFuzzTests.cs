@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using Corvel.Engine;
 using Random = System.Random;
 
@@ -13,7 +12,9 @@ public class TcpFuzzTests
 {
     private const int ReceiveBuffer = 512;
     private const int Seed = 20261223;
-    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(4);
+
+    // Fixed, so every run (whatever the machine's speed) sends the same streams.
+    private const int Cases = 300;
 
     [Fact]
     public void Broken_streams_never_crash_or_hang_the_client_and_frames_after_a_resync_arrive()
@@ -21,11 +22,9 @@ public class TcpFuzzTests
         using var log = new LogCapture();
         using var server = TcpClientTests.StartServer();
         var random = new Random(Seed);
-        var clock = Stopwatch.StartNew();
-        var cases = 0;
-        while (clock.Elapsed < Budget)
+        for (var index = 0; index < Cases; index++)
         {
-            var kind = cases % 3;
+            var kind = index % 3;
             var (stream, wellFormed) = kind switch
             {
                 0 => FramesWithBrokenHeaders(random),
@@ -41,7 +40,7 @@ public class TcpFuzzTests
             }
 
             var (packets, events) = Feed(server, stream, random);
-            var context = $"case {cases} (kind {kind}): {Convert.ToHexString(stream)}";
+            var context = $"case {index} (kind {kind}): {Convert.ToHexString(stream)}";
             Assert.True(expected.SequenceEqual(packets), context);
             var expectedEvents = new List<NetEvent> { new("connect", 0, "Connect successfully") };
             if (overflow)
@@ -50,10 +49,8 @@ public class TcpFuzzTests
             }
 
             Assert.True(expectedEvents.SequenceEqual(events), context + " events: " + string.Join(", ", events));
-            cases++;
         }
 
-        Assert.True(cases >= 10, $"only {cases} cases ran");
         Assert.False(log.Has(LogType.Error, "Tcp receive package err :"));
     }
 

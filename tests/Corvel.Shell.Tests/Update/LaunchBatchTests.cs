@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Corvel.Content.Serve;
 using Corvel.Engine;
+using Corvel.Engine.Networking;
 
 namespace Corvel.Tests.Update;
 
@@ -88,9 +89,9 @@ public sealed class LaunchBatchTests : IDisposable
     }
 
     [Fact]
-    public void Arrived_files_are_stored_while_later_tasks_are_still_being_started()
+    public void A_transfer_that_ends_hands_its_slot_to_the_next_row_without_waiting_for_a_frame()
     {
-        for (var index = 0; index < 40; index++)
+        for (var index = 0; index < 12; index++)
         {
             Publish($"lobby/f{index}", 2000, "");
         }
@@ -99,40 +100,44 @@ public sealed class LaunchBatchTests : IDisposable
         var manager = Prepare();
         var succeeded = false;
         manager.StartUpdate(null, () => succeeded = true, error => Assert.Fail("batch failed: " + error));
+        _world.Run(1 / 60.0);
 
-        _world.RunUntil(() => File.Exists(_world.Save("lobby/f0")), 5, "the first file");
-        Assert.True(manager.initDownLoadGame!.downLoadSizeList.Count < 40, "the first file waited for every task to start");
+        // One slot, one frame: every further file is asked for by the end of the one before it.
+        Assert.True(SpinWait.SpinUntil(() => FileRequests() == 12, TimeSpan.FromSeconds(20)), $"{FileRequests()} of 12 files were asked for without frames");
         _world.RunUntil(() => succeeded, 20, "the batch's success");
-        Assert.Equal(41, _world.SavedManifest()!.infoList.Count);
+        Assert.Equal(_remote.infoList.Select(row => row.path), manager.initDownLoadGame!.downLoadSizeList.Select(task => task.fileInfo!.path));
+        AssertSavedExactly("lobby/kept", _remote.infoList.Select(row => row.path).ToArray(), Latest);
     }
 
     [Theory]
     [InlineData(1)]
-    [InlineData(16)]
-    public void A_frame_starts_the_configured_number_of_tasks_in_queue_order(int perFrame)
+    [InlineData(4)]
+    [InlineData(64)]
+    public void The_window_opens_the_configured_slots_a_frame_up_to_the_clients_connections(int perFrame)
     {
-        for (var index = 0; index < 40; index++)
+        // Slow bodies (about a second each), so no slot comes free while the window opens.
+        for (var index = 0; index < 24; index++)
         {
-            Publish($"lobby/f{index}", 500, "");
+            Publish($"lobby/f{index}", 30_000, "");
         }
 
-        Serve();
+        Serve(new FaultPlan(_ => FaultKind.Throttle));
         var manager = Prepare();
         manager.fileTasksPerFrame = perFrame;
-        var started = new List<int>();
         var succeeded = false;
-
         manager.StartUpdate(null, () => succeeded = true, error => Assert.Fail("batch failed: " + error));
-        var batch = manager.initDownLoadGame!;
-        while (started.Count == 0 || started[^1] < 40)
+        Assert.Equal(24, manager.initDownLoadGame!.downLoadSizeList.Count);
+
+        for (var frame = 1; frame <= 20; frame++)
         {
-            started.Add(batch.downLoadSizeList.Count);
             _world.Run(1 / 60.0);
+            var open = Math.Min(frame * perFrame, WebRequest.ConnectionsPerServer);
+            Assert.True(FileRequests() <= open, $"frame {frame}: {FileRequests()} files asked for through a window of {open}");
         }
 
-        _world.RunUntil(() => succeeded, 20, "the batch's success");
-        Assert.Equal(Enumerable.Range(1, (40 + perFrame - 1) / perFrame).Select(frame => Math.Min(40, frame * perFrame)), started.Distinct());
-        Assert.Equal(_remote.infoList.Select(row => row.path), batch.downLoadSizeList.Select(task => task.fileInfo!.path));
+        Assert.True(SpinWait.SpinUntil(() => FileRequests() >= WebRequest.ConnectionsPerServer, TimeSpan.FromSeconds(20)), "the window never filled");
+        _world.RunUntil(() => succeeded, 60, "the batch's success");
+        Assert.Equal(_remote.infoList.Select(row => row.path), manager.initDownLoadGame!.downLoadSizeList.Select(task => task.fileInfo!.path));
         AssertSavedExactly("lobby/kept", _remote.infoList.Select(row => row.path).ToArray(), Latest);
     }
 
@@ -302,6 +307,8 @@ public sealed class LaunchBatchTests : IDisposable
 
     private void Serve(FaultPlan? faults = null) =>
         _server = new ContentServer(_root, 0, faults, _requests.Enqueue).Start();
+
+    private int FileRequests() => _requests.Count(line => line.Contains("/lobby/f", StringComparison.Ordinal));
 
     private int RequestsOf(string versionAndPath) =>
         _requests.Count(line => line.Split(' ')[1].EndsWith("/" + PathUtil.GetPlatformName() + "/" + versionAndPath, StringComparison.Ordinal));

@@ -47,6 +47,10 @@ local table_ = {
   wheel_spin = { "SPIN FREE", "GIRAR GRÁTIS" },
   wheel_wait = { "Next spin in %s", "Próximo giro em %s" },
   prize = { "You won %s coins!", "Você ganhou %s moedas!" },
+  wait_balls = { "Wait for the balls to land", "Espere as bolas caírem" },
+  bonus_hit = { "Bonus star! %s", "Estrela bônus! %s" },
+  picks = { "Picks %d/%d", "Escolhas %d/%d" },
+  quick = { "QUICK", "RÁPIDO" },
 }
 
 function Texts.language()

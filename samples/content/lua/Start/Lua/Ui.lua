@@ -101,6 +101,31 @@ function Ui.button(parent, name, anchor, size, pos, skin, text, onClick, fontSiz
   return button, label
 end
 
+-- A game's own round button: its sprite with a white caption over it; onClick gets no arguments.
+function Ui.imageButton(parent, name, anchor, size, pos, bundle, sprite, requester, text, fontSize, onClick)
+  local go = Ui.box(parent, name, anchor, size, pos)
+  local button = go:AddComponent(UI.Button)
+  button.targetGraphic = Ui.image(go, bundle, sprite, requester)
+  button.onClick:AddListener(function()
+    local ok, err = pcall(onClick)
+    if not ok then
+      Debug.LogError("ui: " .. name .. " failed: " .. tostring(err))
+    end
+  end)
+  Ui.caption(go.transform, "Label", { 0.5, 0.5 }, { size[1] - 10, fontSize + 20 }, { 0, 0 }, fontSize, Ui.white).text = text
+  return go
+end
+
+-- A game screen's top corners: the way back to the lobby on the left, the purse on the right. Returns
+-- the purse's caption.
+function Ui.gameBar(parent, backText, onBack)
+  Ui.button(parent, "Back", { 0, 1 }, { 150, 62 }, { 95, -50 }, "button_red", backText, onBack, 24)
+  local purse = Ui.box(parent, "Purse", { 1, 1 }, { 260, 60 }, { -300, -50 })
+  Ui.image(purse, "lobby/main", "progress_back")
+  Ui.image(Ui.box(purse.transform, "Coin", { 0, 0.5 }, { 56, 56 }, { 22, 0 }), "lobby/main", "coin")
+  return Ui.caption(purse.transform, "Balance", { 0.5, 0.5 }, { 180, 56 }, { 20, 0 }, 30)
+end
+
 -- A progress bar: a back and a fill that grows from the left; returns a function taking 0..1.
 function Ui.progress(parent, name, anchor, size, pos)
   local go = Ui.box(parent, name, anchor, size, pos)
@@ -114,6 +139,14 @@ function Ui.progress(parent, name, anchor, size, pos)
   end
   set(0)
   return go, set
+end
+
+-- A multiple of the bet given in tenths, as people read it: 0.5x, 2x, 10,000x.
+function Ui.multiple(tenths)
+  if tenths % 10 == 0 then
+    return Ui.coins(tenths // 10) .. "x"
+  end
+  return string.format("%.1fx", tenths / 10)
 end
 
 -- Coins as people read them: 12,345.
