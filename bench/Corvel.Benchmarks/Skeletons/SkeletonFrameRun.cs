@@ -11,15 +11,15 @@ namespace Corvel.Benchmarks.Skeletons;
 /// of 10 symbols, animated, posed and built into the frame's draw list, against engine frames whose one behaviour does the least a hand-written
 /// game would: the same 6,000 bones' rotations interpolated between the same keys, their matrices
 /// multiplied down the same trees and the same 24,000 vertices written. Both pay the same frame. Prints
-/// the time per frame of each (best of several rounds), the ratio and the bytes allocated per frame after
-/// warm-up.
+/// the time per frame of each (best of several rounds), the ratio of the bests and the median of the rounds'
+/// ratios, and the bytes allocated per frame after warm-up.
 /// </summary>
 public sealed class SkeletonFrameRun : IMeasuredRun
 {
     public const int Skeletons = 200;
     public const int Bones = 30;
     private const int Frames = 200;
-    private const int Rounds = 7;
+    private const int Rounds = 11;
     private const float Length = 2f;
 
     public string Name => "skeletons";
@@ -32,20 +32,26 @@ public sealed class SkeletonFrameRun : IMeasuredRun
         var order = double.MaxValue;
         long handBytes = 0;
         long runtimeBytes = 0;
+        var ratios = new double[Rounds];
         for (var round = 0; round < Rounds; round++)
         {
-            hand = Math.Min(hand, Measure(run, Mode.Hand, out var bytes));
+            var handRound = Measure(run, Mode.Hand, out var bytes);
+            hand = Math.Min(hand, handRound);
             handBytes = Math.Max(handBytes, bytes);
-            runtime = Math.Min(runtime, Measure(run, Mode.Skeletons, out bytes));
+            var runtimeRound = Measure(run, Mode.Skeletons, out bytes);
+            runtime = Math.Min(runtime, runtimeRound);
             runtimeBytes = Math.Max(runtimeBytes, bytes);
+            ratios[round] = runtimeRound / handRound;
             order = Math.Min(order, Measure(run, Mode.EmptyRenderers, out _));
         }
+
+        Array.Sort(ratios);
 
         Console.WriteLine($"{Skeletons} skeletons x {Bones} bones and {Bones} slots ({Skeletons * Bones:N0} bones, {Skeletons * Bones * 4:N0} vertices a frame)");
         Console.WriteLine($"hand-written loop : {hand:F3} ms/frame, {handBytes / (double)Frames:F1} bytes allocated per frame");
         Console.WriteLine($"skeleton runtime  : {runtime:F3} ms/frame, {runtimeBytes / (double)Frames:F1} bytes allocated per frame");
         Console.WriteLine($"  of which the draw order of {Skeletons} renderers (the same board of renderers without data): {order:F3} ms/frame");
-        Console.WriteLine($"ratio {runtime / hand:F2} for the whole frame, {(runtime - order) / hand:F2} for the skeleton work beside the draw order (goal ≤ 2); allocation: goal no more than the loop's");
+        Console.WriteLine($"ratio {runtime / hand:F2} for the whole frame (median of the rounds {ratios[Rounds / 2]:F2}), {(runtime - order) / hand:F2} for the skeleton work beside the draw order (goal ≤ 2); allocation: goal no more than the loop's");
         return 0;
     }
 

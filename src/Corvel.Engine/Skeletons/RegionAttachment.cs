@@ -53,15 +53,27 @@ public sealed class RegionAttachment : SpriteAttachment
 
     internal override int[] Triangles => Quad;
 
+    internal static ReadOnlySpan<int> QuadTriangles => Quad;
+
+    internal override void WriteVertices(Skeleton skeleton, Slot slot, in Placement placement, Span<float> scratch, Span<UIVertex> vertices, Color32 color) =>
+        WriteQuad(slot.bone, placement, vertices, color);
+
     /// <summary>The bone's transform and the placement taken together once, then the four corners through them.</summary>
-    internal override void WriteVertices(Skeleton skeleton, Slot slot, in Placement placement, Span<float> scratch, Span<UIVertex> vertices, Color32 color)
+    internal void WriteQuad(Bone bone, in Placement placement, Span<UIVertex> vertices, Color32 color)
     {
-        var bone = slot.bone;
         var combined = placement.After(bone.a, bone.b, bone.c, bone.d, bone.worldX, bone.worldY);
-        for (var i = 0; i < 4; i++)
+        ReadOnlySpan<float> o = _offsets;
+        ReadOnlySpan<float> uv = _uvs;
+        // Always true (eight corners' numbers, four vertices); said once, it spares a bounds check per read.
+        if (o.Length < 8 || uv.Length < 8 || vertices.Length < 4)
         {
-            vertices[i] = new UIVertex(combined.ToScreen(_offsets[i * 2], _offsets[i * 2 + 1]), new Vector2(_uvs[i * 2], _uvs[i * 2 + 1]), color);
+            return;
         }
+
+        vertices[0] = new UIVertex(combined.ToScreen(o[0], o[1]), new Vector2(uv[0], uv[1]), color);
+        vertices[1] = new UIVertex(combined.ToScreen(o[2], o[3]), new Vector2(uv[2], uv[3]), color);
+        vertices[2] = new UIVertex(combined.ToScreen(o[4], o[5]), new Vector2(uv[4], uv[5]), color);
+        vertices[3] = new UIVertex(combined.ToScreen(o[6], o[7]), new Vector2(uv[6], uv[7]), color);
     }
 
     /// <summary>Corners bottom-left, bottom-right, top-right, top-left of the bone's space.</summary>

@@ -51,6 +51,8 @@ internal sealed class SkeletonDrawing
         var runStart = list.End;
         Texture? runTexture = null;
         var runBlend = DrawBlend.Normal;
+        var lastColor = new Color(float.NaN, 0f, 0f, 0f);
+        var color = default(Color32);
         foreach (var slot in skeleton.DrawOrderArray)
         {
             if (slot.attachment is not SpriteAttachment attachment || !Object.IsAlive(attachment.sprite.texture))
@@ -74,9 +76,21 @@ internal sealed class SkeletonDrawing
                 runBlend = blend;
             }
 
-            var color = premultipliedAlpha
-                ? new Color32(Channel(c.r * c.a), Channel(c.g * c.a), Channel(c.b * c.a), Channel(c.a))
-                : new Color32(Channel(c.r), Channel(c.g), Channel(c.b), Channel(c.a));
+            // Neighbouring slots mostly share their colour: convert it once for the run of them.
+            if (c.r != lastColor.r || c.g != lastColor.g || c.b != lastColor.b || c.a != lastColor.a)
+            {
+                lastColor = c;
+                color = premultipliedAlpha
+                    ? new Color32(Channel(c.r * c.a), Channel(c.g * c.a), Channel(c.b * c.a), Channel(c.a))
+                    : new Color32(Channel(c.r), Channel(c.g), Channel(c.b), Channel(c.a));
+            }
+
+            if (attachment is RegionAttachment region)
+            {
+                region.WriteQuad(slot.bone, placement, list.AppendShape(4, RegionAttachment.QuadTriangles), color);
+                continue;
+            }
+
             var count = attachment.vertexCount;
             if (_world.Length < count * 2)
             {
